@@ -21,7 +21,12 @@ public sealed class SellTriggerZone : Component
 
     protected override void Awake() => instance = this;
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other) => Stay(other);
+
+    protected override void OnTriggerExit(Collider other) => Exit(other);
+
+    /// <summary>One fixed step of <paramref name="other"/> inside the area.</summary>
+    internal void Stay(Collider other)
     {
         var stack = other.GameObject.GetComponent<StackController>();
         if (stack is null || !_isTheTimeComeForTheNextSell)
@@ -33,7 +38,7 @@ public sealed class SellTriggerZone : Component
         StartRoutine(WaitForNextSell(_sellSpeed));
     }
 
-    protected override void OnTriggerExit(Collider other)
+    internal void Exit(Collider other)
     {
         if (other.GameObject.GetComponent<StackController>() is not null)
         {

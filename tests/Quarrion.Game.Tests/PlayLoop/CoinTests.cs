@@ -1,0 +1,92 @@
+using System.Numerics;
+using Quarrion.Platform;
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Game.Tests.PlayLoop;
+
+[Collection("ClassWide")]
+public class CoinTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1.0k")]
+    [InlineData(1099, "1.0k")]
+    [InlineData(12345, "12.3k")]
+    [InlineData(99999, "99.9k")]
+    [InlineData(100000, "100k")]
+    [InlineData(2147483647, "2147483k")]
+    [InlineData(-5, "0")]
+    public void Compact_number_text(int value, string text) => Assert.Equal(text, CoinManager.CompactNumber(value));
+
+    [Fact]
+    public void A_fresh_install_starts_at_zero_and_removing_more_than_the_balance_leaves_zero()
+    {
+        using var h = new GameHarness();
+        CoinManager coins = null!;
+        h.Load((w, s) => coins = w.CreateObject("Coins").AddComponent<CoinManager>());
+        coins.RestoreState(null, false);
+        Assert.Equal(0, coins.GetCoinCount());
+        Assert.Equal("0", coins.CounterText);
+
+        coins.AddCoin(1234);
+        Assert.Equal("1.2k", coins.CounterText);
+        Assert.True(coins.CheckIfWeCanSell(1234));
+        Assert.False(coins.CheckIfWeCanSell(1235));
+        coins.RemoveCoin(5000);
+        Assert.Equal(0, coins.GetCoinCount());
+        Assert.Equal("0", coins.CounterText);
+        Assert.Equal(0, ((CoinManager.SaveData)coins.CaptureState()).coin);
+    }
+
+    [Fact]
+    public void A_negative_saved_balance_is_restored_as_zero()
+    {
+        using var h = new GameHarness();
+        CoinManager coins = null!;
+        h.Load((w, s) => coins = w.CreateObject("Coins").AddComponent<CoinManager>());
+        coins.RestoreState(new CoinManager.SaveData { coin = 77 }, true);
+        Assert.Equal("77", coins.CounterText);
+        coins.RestoreState(new CoinManager.SaveData { coin = -3 }, true);
+        Assert.Equal(0, coins.GetCoinCount());
+    }
+
+    [Fact]
+    public void Two_additions_in_a_row_show_their_labels_at_two_successive_marked_places_and_reuse_them_after_a_second()
+    {
+        using var h = new GameHarness();
+        AstronodIdelCanvas canvas = null!;
+        CoinManager coins = null!;
+        h.Load((w, s) =>
+        {
+            coins = w.CreateObject("Coins").AddComponent<CoinManager>();
+            var template = w.CreateTemplate("AddCoinImage");
+            w.CreateObject("Text", template.Transform).AddComponent<AddCoinImage>();
+            var root = w.CreateObject("AstronodCanvas");
+            var holder = w.CreateObject("Places", root.Transform);
+            for (var i = 0; i < 3; i++)
+            {
+                w.CreateObject("Place" + i, holder.Transform).Transform.LocalPosition = new Vector3(i * 10, 50, 0);
+            }
+            canvas = root.AddComponent<AstronodIdelCanvas>(c => c._addCoinImageGO = template);
+        });
+
+        coins.AddCoin(5);
+        coins.AddCoin(7);
+        var labels = canvas.Transform.Children.Skip(1).ToArray();
+        Assert.Equal(2, labels.Length);
+        Assert.Equal("+5", labels[0].GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
+        Assert.Equal("+7", labels[1].GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
+        Assert.Equal(new Vector3(0, 50, 0), labels[0].LocalPosition);
+        Assert.Equal(new Vector3(10, 50, 0), labels[1].LocalPosition);
+
+        h.Seconds(1.1);
+        Assert.All(labels, l => Assert.False(l.GameObject.ActiveSelf));
+        coins.AddCoin(9);
+        Assert.Equal(3, canvas.Transform.ChildCount); // a hidden label was reused
+        var shown = canvas.Transform.GetChild(2);
+        Assert.True(shown.GameObject.ActiveSelf);
+        Assert.Equal("+9", shown.GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
+        Assert.Equal(new Vector3(20, 50, 0), shown.LocalPosition);
+    }
+}
