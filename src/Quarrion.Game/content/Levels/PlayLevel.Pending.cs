@@ -1,0 +1,56 @@
+using System.Numerics;
+using Quarrion.Content.Models;
+using Quarrion.Platform;
+
+namespace Quarrion.Content.Levels;
+
+// Pieces that wait for the asteroid, the animation clips and the interface.
+public static partial class PlayLevel
+{
+    private static Transform BuildDetector(World w, Transform astronaut)
+    {
+        var detector = w.CreateObject("AstronodDetector", astronaut);
+        detector.Layer = 2;
+        detector.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
+        detector.Transform.LocalScale = new Vector3(0.5f);
+        detector.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.5f;
+        });
+        return detector.Transform;
+    }
+
+    private static void AddStartUp(GameObject astronaut) => astronaut.AddComponent<StartUpStandIn>();
+
+    private static void BuildAsteroid(World w, PlayLevelOptions options, PlayLevelObjects refs)
+    {
+        var asteroid = w.CreateObject("Asteroid");
+        refs.Asteroid = asteroid.AddComponent<Astroidmanager>(m => m._layerCount = options.LayerCount);
+        var material = new Material("Ore", new Color(1f, 0.8f, 0.2f));
+        var pool = w.CreateObject("ResourcePool");
+        refs.Pool = pool.AddComponent<ResourcePool>(p => p._resourceTemplate = OreChunkModel.Template(w, material));
+        Quarrion.Astroid.Astroid._isReady = true;
+    }
+
+    private static void BuildInterface(World w, PlayLevelOptions options, PlayLevelObjects refs)
+    {
+        var text = w.CreateObject("CapacityFullText");
+        text.SetActive(false);
+        refs.CapacityText = text;
+        w.CreateObject("CapacityFullTextPanel").AddComponent<CapacityFullTextPanel>(p => p._capacityFullTxtParent = text);
+    }
+}
+
+/// <summary>Ends the astronaut's start-up after its second, as the start-up clip's events do.</summary>
+internal sealed class StartUpStandIn : Component
+{
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        yield return Wait.ForSeconds(1);
+        var astronaut = GetComponent<AstronodController>();
+        astronaut?.StartAnimationFinished();
+    }
+}

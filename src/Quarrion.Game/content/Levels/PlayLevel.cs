@@ -1,0 +1,86 @@
+using System.Numerics;
+using Quarrion.Content.Models;
+using Quarrion.Platform;
+using Velmora;
+using Velmora.Saving;
+
+namespace Quarrion.Content.Levels;
+
+/// <summary>What one play level is made of; the scene values of its builder.</summary>
+public sealed record PlayLevelOptions
+{
+    public int LevelNumber { get; init; } = 1;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Radius of the outer layer's surface.</summary>
+    public float SurfaceRadius { get; init; } = 4f;
+
+    /// <summary>Layers, outermost first; the last is the core.</summary>
+    public int LayerCount { get; init; } = 3;
+}
+
+/// <summary>
+/// A level scene: the asteroid with its ore pool, the astronaut on its carrier at the asteroid's centre, the
+/// sell area, the coin counter and the labels over the astronaut.
+/// </summary>
+public static partial class PlayLevel
+{
+    /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
+    public const int DrawnLayers = ~((1 << 3) | (1 << 2));
+
+    public static void Build(World w, Scene scene, PlayLevelOptions options)
+    {
+        var refs = new PlayLevelObjects();
+
+        var systems = w.CreateObject("Systems");
+        systems.AddComponent<SceneManage>();
+        systems.AddComponent<GameManager>();
+        systems.AddComponent<IdleParameters>();
+        refs.SaveWrapper = systems.AddComponent<SaveWrapper>();
+
+        var sun = w.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.5f, -1f)));
+        sun.AddComponent<Light>(l => l.Intensity = 1.1f);
+
+        BuildAsteroid(w, options, refs);
+        BuildAstronaut(w, options, refs);
+
+        // The sell area sits on the surface a short walk from the start.
+        var sellDirection = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
+        var sellRotation = MathX.FromToRotation(Vector3.UnitZ, sellDirection);
+        refs.SellArea = SellAreaModel.Build(w, null, sellDirection * (options.SurfaceRadius - 0.05f), sellRotation);
+
+        BuildEconomy(w, options, refs);
+        BuildInterface(w, options, refs);
+        Last = refs;
+    }
+
+    /// <summary>The objects of the scene built last, for tests, the benchmark and the window's debug views.</summary>
+    public static PlayLevelObjects? Last { get; private set; }
+
+    private static void BuildEconomy(World w, PlayLevelOptions options, PlayLevelObjects refs)
+    {
+        var coins = w.CreateObject("CoinManager");
+        coins.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "CoinManager");
+        refs.Coins = coins.AddComponent<CoinManager>();
+    }
+}
+
+/// <summary>References into a built level.</summary>
+public sealed class PlayLevelObjects
+{
+    public SaveWrapper SaveWrapper = null!;
+    public Movement Movement = null!;
+    public AstronodController Astronaut = null!;
+    public AstronautModel Model = null!;
+    public Collector Collector = null!;
+    public Transform HitSphere = null!;
+    public ResourcePool Pool = null!;
+    public Astroidmanager Asteroid = null!;
+    public SellAreaModel SellArea = null!;
+    public CoinManager Coins = null!;
+    public Camera Camera = null!;
+    public GameObject CapacityText = null!;
+    public GameObject FinalFlash = null!;
+}
