@@ -180,6 +180,29 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_state_played_by_hand_at_growing_moments_fires_its_events_once_per_pass()
+    {
+        var hits = 0;
+        var c = new AnimatorController();
+        var layer = c.AddLayer();
+        layer.AddState("Walk State");
+        layer.AddState("Layer Down State", new AnimationClip("down", 1f).AddEvent(0.3f, () => hits++));
+        var (h, a) = Make(c);
+        using var _ = h;
+        a.Speed = 0; // only the hand moves it
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var t = 0f; t <= 1f; t += 0.125f)
+            {
+                a.Play("Layer Down State", 0, t);
+                h.Frame();
+            }
+        }
+        Assert.Equal(2, hits); // going back to 0 starts a new pass
+    }
+
+    [Fact]
     public void A_looping_clip_fires_its_events_on_every_loop_even_several_in_one_frame()
     {
         var hits = 0;

@@ -168,6 +168,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_sequence_seeks_back_and_forth_and_loops_by_starting_over()
+    {
+        var (h, t) = Make();
+        using var _ = h;
+        var calls = 0;
+        var s = h.World.Tweens().Sequence()
+            .Append(t.DoLocalMove(new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .Append(t.DoLocalMove(new Vector3(1, 1, 0), 1f).SetEase(Ease.Linear))
+            .SetLoops(2);
+
+        s.Goto(1.5f);
+        Near(new Vector3(1, 0.5f, 0), t.LocalPosition);
+        s.Goto(0.5f); // back: the second leg undone, the first applied; callbacks only run forwards
+        Near(new Vector3(0.5f, 0, 0), t.LocalPosition);
+        Assert.Equal(1, calls);
+        s.Goto(2.5f); // into the second loop: the first loop finished, then started over
+        Near(new Vector3(0.5f, 0, 0), t.LocalPosition);
+        Assert.Equal(2, calls);
+        s.Goto(4f);
+        Near(new Vector3(1, 1, 0), t.LocalPosition);
+        Assert.Equal(3, calls);
+        Assert.True(s.IsComplete);
+    }
+
+    [Fact]
     public void Kill_stops_where_it_is_kill_complete_jumps_to_the_end_and_targets_kill_together()
     {
         var (h, t) = Make();

@@ -38,8 +38,9 @@ namespace Quarrion.Platform.Animation;
 /// <para>One advance, layer by layer in index order, each layer:</para>
 /// <list type="number">
 /// <item>time: the normalized time grows by seconds × rate / clip length. The first advance after a
-/// <see cref="Play"/> does not add time: it shows exactly the requested moment (a routine that plays a state at a
-/// moment every frame drives it by hand).</item>
+/// <see cref="Play"/> does not add time: it shows exactly the requested moment. Playing the current state at a
+/// later moment is a pass from where it was (its events in between fire), so a routine that plays a state at a
+/// growing moment every frame drives it by hand; playing another state, or an earlier moment, enters it afresh.</item>
 /// <item>pose: the clip is sampled at the new time (looping clips wrap, others hold their last pose while the
 /// normalized time keeps growing past 1).</item>
 /// <item>events: every event whose moment lies after the old time and at or before the new one fires, in time
@@ -199,7 +200,24 @@ public sealed class Animator : Component
             }
             normalizedTime = 0;
         }
-        Enter(l, state, float.IsNaN(normalizedTime) ? 0 : normalizedTime);
+        if (float.IsNaN(normalizedTime))
+        {
+            normalizedTime = 0;
+        }
+        if (l.State == state && normalizedTime >= l.Time)
+        {
+            // Forward in the current state: a pass, so the events in between fire at the next advance.
+            if (!l.JustPlayed)
+            {
+                l.PlayedFrom = l.Time;
+            }
+            l.Time = normalizedTime;
+        }
+        else
+        {
+            Enter(l, state, normalizedTime);
+            l.PlayedFrom = l.Time;
+        }
         l.JustPlayed = true;
     }
 
@@ -231,12 +249,12 @@ public sealed class Animator : Component
             return;
         }
         var fresh = l.Fresh;
-        var prev = l.Time;
+        var prev = l.JustPlayed ? l.PlayedFrom : l.Time;
         var length = state.Length;
         double now;
         if (l.JustPlayed)
         {
-            now = prev;
+            now = l.Time;
         }
         else if (length <= 0)
         {
@@ -545,6 +563,7 @@ public sealed class Animator : Component
         public double Time;
         public bool Fresh;
         public bool JustPlayed;
+        public double PlayedFrom;
         public int Generation;
     }
 }

@@ -16,7 +16,7 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    private float _position;
+    private double _position;
     private bool _started;
     private bool _completed;
     private int _loops = 1;
@@ -56,7 +56,10 @@ public abstract class Tween
     public object? Target { get; internal set; }
 
     /// <summary>Seconds since the tween began, delay included.</summary>
-    public float Position => _position;
+    public float Position => (float)_position;
+
+    /// <summary>The same in double precision, so endless loops stay smooth for hours.</summary>
+    public double PrecisePosition => _position;
 
     public bool IsStarted => _started;
 
@@ -103,7 +106,7 @@ public abstract class Tween
         if (_loops < 0)
         {
             var local = Math.Max(0, _position - Delay);
-            var loop = Duration <= 0 ? 0 : (int)Math.Min(MathF.Floor(local / Duration), int.MaxValue - 1);
+            var loop = Duration <= 0 ? 0 : (int)Math.Min(Math.Floor(local / Duration), int.MaxValue - 1);
             if (!_started)
             {
                 MoveTo(Delay); // begins it
@@ -113,7 +116,7 @@ public abstract class Tween
                 }
             }
             // The very end of this loop (moving to that position would start the next loop over).
-            _position = Delay + (Duration * (loop + 1));
+            _position = Delay + ((double)Duration * (loop + 1));
             Render(loop, LoopKind == LoopType.Yoyo && (loop & 1) == 1 && this is not Sequence ? 0 : 1);
             if (IsKilled)
             {
@@ -152,7 +155,7 @@ public abstract class Tween
         OnKilled();
     }
 
-    internal void MoveTo(float position)
+    internal void MoveTo(double position)
     {
         if (IsKilled)
         {
@@ -207,13 +210,13 @@ public abstract class Tween
         }
         else
         {
-            var whole = MathF.Floor(local / Duration);
+            var whole = Math.Floor(local / Duration);
             loop = whole >= int.MaxValue ? int.MaxValue - 1 : (int)whole;
             if (_loops >= 0 && loop >= _loops)
             {
                 loop = _loops - 1;
             }
-            t = Math.Clamp((local - (loop * Duration)) / Duration, 0f, 1f);
+            t = (float)Math.Clamp((local - ((double)loop * Duration)) / Duration, 0.0, 1.0);
         }
         if (LoopKind == LoopType.Yoyo && (loop & 1) == 1 && this is not Sequence)
         {

@@ -207,7 +207,7 @@ public sealed class TweenManager : IFrameSystem
             }
             try
             {
-                t.MoveTo(t.Position + (t.UsesUnscaledTime ? realSeconds : gameSeconds));
+                t.MoveTo(t.PrecisePosition + (t.UsesUnscaledTime ? realSeconds : gameSeconds));
                 if (t.IsComplete)
                 {
                     t.KillCore();
