@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform.Testing;
 using Quarrion.Platform.Tweening;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Platform.Tests;
 
@@ -279,6 +280,33 @@ public class TweenTests
         Assert.False(fired);
         h.Frame(0.25f);
         Assert.True(fired);
+    }
+
+    [Fact]
+    public void Interface_elements_jump_and_fly_on_their_anchored_position()
+    {
+        var (h, _) = Make();
+        using var __ = h;
+        var rect = h.World.CreateObject("Coin image").AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(100, 50);
+        var landed = false;
+        var s = h.World.Tweens().Sequence()
+            .Append(rect.DoJumpAnchorPos(new Vector2(140, 50), 30, 0.5f))
+            .AppendInterval(0.3f)
+            .Append(rect.DoAnchorPos(new Vector2(0, 400), 0.5f).SetEase(Ease.InCubic))
+            .AppendCallback(() => landed = true);
+        s.Goto(0.5f);
+        Assert.Equal(new Vector2(140, 50), rect.AnchoredPosition);
+        s.Goto(1.3f);
+        Assert.Equal(new Vector2(0, 400), rect.AnchoredPosition);
+        Assert.True(landed);
+
+        rect.AnchoredPosition = Vector2.Zero;
+        var path = rect.DoAnchorPath([new Vector2(10, 10), new Vector2(20, 0)], 1f).SetEase(Ease.Linear);
+        path.Goto(1f);
+        Assert.Equal(new Vector2(20, 0), rect.AnchoredPosition);
+        Assert.Equal(2, rect.DoKill()); // the path and the sequence holding the jump
+        Assert.False(h.World.Tweens().IsTweening(rect));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ namespace Quarrion.Platform.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Arg), MethodInfo?> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Arg), Handler?> s_handlers = new();
 
     private AnimatorController? _controller;
     private LayerRuntime[]? _layers;
@@ -373,14 +373,13 @@ public sealed class Animator : Component
             {
                 continue;
             }
-            var method = s_handlers.GetOrAdd((c.GetType(), name, argType), static key => FindHandler(key.Type, key.Name, key.Arg));
-            if (method is null)
+            var handler = s_handlers.GetOrAdd((c.GetType(), name, argType), static key => FindHandler(key.Type, key.Name, key.Arg));
+            if (handler is null)
             {
                 continue;
             }
             found = true;
-            var args = method.GetParameters().Length == 0 ? null : e.Arguments;
-            method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null);
+            handler.Method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, handler.TakesArgument ? e.Arguments : null, null);
         }
         if (!found)
         {
@@ -388,7 +387,7 @@ public sealed class Animator : Component
         }
     }
 
-    private static MethodInfo? FindHandler(Type type, string name, Type? argType)
+    private static Handler? FindHandler(Type type, string name, Type? argType)
     {
         MethodInfo? withoutArgument = null;
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
@@ -404,18 +403,20 @@ public sealed class Animator : Component
                 {
                     if (argType is null)
                     {
-                        return m;
+                        return new Handler(m, false);
                     }
                     withoutArgument ??= m;
                 }
                 else if (ps.Length == 1 && argType is not null && ps[0].ParameterType.IsAssignableFrom(argType))
                 {
-                    return m;
+                    return new Handler(m, true);
                 }
             }
         }
-        return withoutArgument;
+        return withoutArgument is null ? null : new Handler(withoutArgument, false);
     }
+
+    private sealed record Handler(MethodInfo Method, bool TakesArgument);
 
     private bool Holds(AnimatorTransition t, AnimatorState state, double prev, double now, bool fresh)
     {
@@ -509,6 +510,10 @@ public sealed class Animator : Component
             for (var i = 0; i < bound.Length; i++)
             {
                 bound[i] = clip.Curves[i].Resolve(Transform);
+                if (bound[i] is null)
+                {
+                    Warn("path " + clip.Curves[i].Path, $"Clip '{clip.Name}' animates '{clip.Curves[i].Path}', which is not under '{Name}'.");
+                }
             }
             _bindings[clip] = bound;
         }

@@ -28,7 +28,7 @@ public sealed class JumpTween : Tween
 
     /// <summary>The point of the arc at eased progress <paramref name="s"/> (0..1).</summary>
     public static Vector3 Arc(Vector3 from, Vector3 to, float height, float s) =>
-        Vector3.Lerp(from, to, s) + new Vector3(0, 4 * height * s * (1 - s), 0);
+        s == 1 ? to : Vector3.Lerp(from, to, s) + new Vector3(0, 4 * height * s * (1 - s), 0);
 
     protected override void Begin() => _from = _access.Get();
 

@@ -13,6 +13,8 @@ namespace Quarrion.Platform.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
+    private const float EndSlack = 1e-5f;
+
     private readonly List<Item> _items = new();
     private float _lastStart;
     private bool _sorted = true;
@@ -206,7 +208,14 @@ public sealed class Sequence : Tween
                     KillQuietly();
                     return false;
                 }
-                child.MoveTo(to - item.At);
+                // At the sequence's end, or a hair before a tween's own end, the tween lands exactly on its end,
+                // so the next leg starts from there whatever the rounding of the start times.
+                var local = to - item.At;
+                if (to >= Duration || local >= child.TotalDuration - EndSlack)
+                {
+                    local = child.TotalDuration;
+                }
+                child.MoveTo(local);
             }
             if (IsKilled)
             {

@@ -10,6 +10,7 @@ namespace Quarrion.Platform.Tweening;
 /// transform.DoLocalMove(v, 1f);  transform.DoScale(0.5f, 0.2f);  transform.DoRotate(new Vector3(0, 90, 0), 1f);
 /// transform.DoJump(landing, height: 0.3f, duration: 0.6f);                  // one parabola, apex 0.3 above the chord
 /// transform.DoPath([mid, end], 2f, PathType.CatmullRom, resolution: 10);  // from where it is, through mid to end
+/// rect.DoAnchorPos(p, 0.5f);  rect.DoJumpAnchorPos(p, 30, 0.4f);  rect.DoAnchorPath([m, p], 1f);  // interface elements
 ///
 /// // Anything else through a getter and setter (UI positions, colours, numbers).
 /// var tweens = World.Tweens();

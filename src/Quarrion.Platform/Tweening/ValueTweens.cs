@@ -117,7 +117,11 @@ public sealed class Vector3Tween : Tween
         }
     }
 
-    protected override void Render(int loop, float t) => _access.Set(Vector3.Lerp(_from, EndValue, Eased(t)));
+    protected override void Render(int loop, float t)
+    {
+        var e = Eased(t);
+        _access.Set(e == 1 ? EndValue : Vector3.Lerp(_from, EndValue, e));
+    }
 }
 
 public sealed class FloatTween : Tween
@@ -154,7 +158,11 @@ public sealed class FloatTween : Tween
         }
     }
 
-    protected override void Render(int loop, float t) => _set(_from + ((EndValue - _from) * Eased(t)));
+    protected override void Render(int loop, float t)
+    {
+        var e = Eased(t);
+        _set(e == 1 ? EndValue : _from + ((EndValue - _from) * e));
+    }
 }
 
 public sealed class ColorTween : Tween
@@ -194,6 +202,11 @@ public sealed class ColorTween : Tween
     protected override void Render(int loop, float t)
     {
         var e = Eased(t);
+        if (e == 1)
+        {
+            _set(EndValue);
+            return;
+        }
         var a = _from;
         var b = EndValue;
         _set(new Color(a.R + ((b.R - a.R) * e), a.G + ((b.G - a.G) * e), a.B + ((b.B - a.B) * e), a.A + ((b.A - a.A) * e)));
@@ -223,7 +236,8 @@ public sealed class RotationTween : Tween
 
     protected override void Render(int loop, float t)
     {
-        var q = Quaternion.Normalize(Quaternion.Slerp(_from, EndValue, Eased(t)));
+        var e = Eased(t);
+        var q = e == 1 ? EndValue : Quaternion.Normalize(Quaternion.Slerp(_from, EndValue, e));
         if (_local)
         {
             _transform.LocalRotation = q;
