@@ -1,71 +1,39 @@
 using Quarrion.Platform;
+using Quarrion.Platform.Animation;
 
-/// <summary>The astronaut's state machine calls, in one place.</summary>
+/// <summary>The astronaut's state machine and head particles, in one place.</summary>
 public sealed partial class AstronodController
 {
-    private static readonly Dictionary<string, string> s_triggerTargets = new()
-    {
-        ["Walk Trigger"] = "Walk State",
-        ["Beam Trigger"] = "Beam State",
-        ["Beam Idel Trigger"] = "Beam Idel State",
-        ["IdelLightWalk Trigger"] = "IdelLightWalk State",
-        ["IdelHeavilyWalk Trigger"] = "IdelHeavilyWalk State",
-        ["PickaxeEvolve Trigger"] = "PickaxeEvolve State",
-    };
+    public Animator? _playerPivotAnimator;
+    public ParticleSystem? _astronodHeadParticleSystem;
 
-    private string _stateName = "Start State";
-    private string? _pendingTrigger;
-    private long _lastPlayFrame = -10;
-    private float _speedParameter;
-    private float _headEmission;
+    private Animator? _animator;
 
-    public string CurrentStateName
+    public Animator? GetAnimator => _animator;
+
+    public string CurrentStateName => _animator?.GetCurrentStateInfo(0).Name ?? "";
+
+    public float SpeedParameter => _animator?.GetFloat("Speed") ?? 0f;
+
+    private void AwakeAnimation() => _animator = GetComponent<Animator>();
+
+    private void PlayState(string state, float normalizedTime) => _animator?.Play(state, 0, normalizedTime);
+
+    private void SetTrigger(string trigger) => _animator?.SetTrigger(trigger);
+
+    private void SetPivotTrigger(string trigger) => _playerPivotAnimator?.SetTrigger(trigger);
+
+    private void SetFloat(string name, float value) => _animator?.SetFloat(name, value);
+
+    private bool IsInState(string state) => _animator is not null && _animator.GetCurrentStateInfo(0).IsName(state);
+
+    private float GetHeadEmission() => _astronodHeadParticleSystem?.EmissionRate ?? 0f;
+
+    private void SetHeadEmission(float rate)
     {
-        get
+        if (_astronodHeadParticleSystem is not null)
         {
-            ResolveTrigger();
-            return _stateName;
+            _astronodHeadParticleSystem.EmissionRate = rate;
         }
     }
-
-    public float SpeedParameter => _speedParameter;
-
-    private void AwakeAnimation()
-    {
-    }
-
-    private void PlayState(string state, float normalizedTime)
-    {
-        _stateName = state;
-        _lastPlayFrame = Time.FrameCount;
-    }
-
-    private void SetTrigger(string trigger) => _pendingTrigger = trigger;
-
-    private void SetPivotTrigger(string trigger)
-    {
-    }
-
-    private void SetFloat(string name, float value) => _speedParameter = value;
-
-    private bool IsInState(string state)
-    {
-        ResolveTrigger();
-        return _stateName == state;
-    }
-
-    // A trigger takes effect once nothing holds the state by playing it every frame.
-    private void ResolveTrigger()
-    {
-        if (_pendingTrigger is null || _lastPlayFrame >= Time.FrameCount - 1)
-        {
-            return;
-        }
-        _stateName = s_triggerTargets[_pendingTrigger];
-        _pendingTrigger = null;
-    }
-
-    private float GetHeadEmission() => _headEmission;
-
-    private void SetHeadEmission(float rate) => _headEmission = rate;
 }

@@ -1,16 +1,16 @@
 using System.Numerics;
+using Quarrion.Platform.UI;
 
-/// <summary>How the movement reads the on-screen joystick.</summary>
+/// <summary>How the movement reads the on-screen joystick (the keyboard and gamepad reach it through the interface).</summary>
 public sealed partial class Movement
 {
-    public bool _snapX;
-    public bool _snapY;
+    public Joystick? _joystick;
 
-    private Vector2 JoystickDirection => World.Input.Joystick;
+    public Joystick? Joystick => _joystick;
 
-    private float JoystickHorizontal => Snap(World.Input.Joystick.X, _snapX);
+    private Vector2 JoystickDirection => _joystick is { IsActiveAndEnabled: true } j ? j.Direction : World.Input.Joystick;
 
-    private float JoystickVertical => Snap(World.Input.Joystick.Y, _snapY);
+    private float JoystickHorizontal => _joystick is { IsActiveAndEnabled: true } j ? j.Horizontal : World.Input.Joystick.X;
 
-    private static float Snap(float value, bool snap) => !snap || value == 0 ? value : MathF.Sign(value);
+    private float JoystickVertical => _joystick is { IsActiveAndEnabled: true } j ? j.Vertical : World.Input.Joystick.Y;
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quarrion.Content.Models;
 using Quarrion.Platform;
+using Quarrion.Platform.Animation;
 using Quarrion.Platform.Testing;
 
 namespace Quarrion.Game.Tests.PlayLoop;
@@ -45,6 +47,7 @@ internal sealed class AstronautFixture
             sphere.Transform.LocalScale = new Vector3(0.5f);
             f.Pivot = pivot.Transform;
             f.HitSphere = sphere.Transform;
+            astronaut.AddComponent<Animator>(a => a.Controller = AstronautClips.Astronaut());
             f.Astronaut = astronaut.AddComponent<AstronodController>(a =>
             {
                 a._astronodPivotTransform = pivot.Transform;

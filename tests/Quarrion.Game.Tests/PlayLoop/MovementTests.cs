@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.PlayLoop;
 
@@ -69,8 +70,13 @@ public class MovementTests
     {
         using var h = new GameHarness();
         var (movement, _) = Build(h);
-        movement._snapX = true;
-        h.Input.Joystick = new Vector2(0.5f, 0);
+        var canvas = UIFactory.CreateCanvas(h.World, "Canvas");
+        var joystick = UIFactory.CreateJoystick(canvas.Transform, "Joystick");
+        joystick.SnapX = true;
+        movement._joystick = joystick;
+        h.Input.DirectionalInput = new Vector2(0.5f, 0);
+        h.Frame(0.1f); // the interface takes the keys into the stick after the movement has read it
+        Assert.Equal(Quaternion.Identity, movement.Transform.LocalRotation);
         h.Frame(0.1f);
         var expected = MathX.Euler(0, 40f * 0.1f, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, movement.Transform.LocalRotation)) > 0.99999f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Content.Models;
 using Quarrion.Platform;
+using Quarrion.Platform.Animation;
 
 namespace Quarrion.Content.Levels;
 
@@ -67,6 +68,22 @@ public static partial class PlayLevel
         refs.Collector = collector;
 
         model.Pickaxes.AddComponent<Pickaxes>();
+        astronaut.AddComponent<Animator>(a => a.Controller = AstronautClips.Astronaut());
+        var beamFx = w.CreateObject("BeamFx", astronaut.Transform);
+        var column = AstronautModel.Part(w, "Column", beamFx.Transform, BeamMesh(),
+            new Material("Beam", new Color(0.5f, 0.9f, 1f, 0.4f)) { Transparent = true, Lit = false, Emission = new Color(0.3f, 0.7f, 1f) });
+        column.Transform.LocalScale = Vector3.Zero;
+        var pivotAnimator = beamFx.AddComponent<Animator>(a => a.Controller = AstronautClips.BeamColumn());
+        var headParticles = model.Helmet.AddComponent<ParticleSystem>(p =>
+        {
+            p.EmissionRate = 0;
+            p.StartColor = new Color(1f, 0.4f, 0.3f);
+            p.StartSpeed = 0.6f;
+            p.StartSize = 0.06f;
+            p.StartLifetime = 0.6f;
+            p.ShapeRadius = 0.15f;
+            p.MaxParticles = 60;
+        });
 
         refs.Astronaut = astronaut.AddComponent<AstronodController>(a =>
         {
@@ -76,8 +93,9 @@ public static partial class PlayLevel
             a._astronodPivotTransform = model.Pivot.Transform;
             a._astronodRenderer = model.BodyRenderer;
             a._sphereLayerDown = BuildLayerDownSphere(w, astronaut.Transform);
+            a._playerPivotAnimator = pivotAnimator;
+            a._astronodHeadParticleSystem = headParticles;
         });
-        AddStartUp(astronaut);
 
         refs.Movement = carrier.AddComponent<Movement>(m => m._astronodPivot = model.Pivot.Transform);
 
@@ -109,6 +127,13 @@ public static partial class PlayLevel
         sphere.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
         sphere.SetActive(false);
         return sphere;
+    }
+
+    private static Mesh BeamMesh()
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Vector3.Zero, 1f, 0.45f, 0.45f, segments: 16);
+        return b.Build("Beam");
     }
 
     private static Mesh CapacityBarMesh()

@@ -21,7 +21,6 @@ public static partial class PlayLevel
         return detector.Transform;
     }
 
-    private static void AddStartUp(GameObject astronaut) => astronaut.AddComponent<StartUpStandIn>();
 
     private static void BuildAsteroid(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
@@ -39,18 +38,5 @@ public static partial class PlayLevel
         text.SetActive(false);
         refs.CapacityText = text;
         w.CreateObject("CapacityFullTextPanel").AddComponent<CapacityFullTextPanel>(p => p._capacityFullTxtParent = text);
-    }
-}
-
-/// <summary>Ends the astronaut's start-up after its second, as the start-up clip's events do.</summary>
-internal sealed class StartUpStandIn : Component
-{
-    protected override void Start() => StartRoutine(Run());
-
-    private IEnumerator<Wait> Run()
-    {
-        yield return Wait.ForSeconds(1);
-        var astronaut = GetComponent<AstronodController>();
-        astronaut?.StartAnimationFinished();
     }
 }
