@@ -1,17 +1,19 @@
 using System.Numerics;
 using Quarrion.Platform;
+using Quarrion.Platform.UI;
 
 /// <summary>
 /// The astronaut's small canvas: a "+amount" label floats over the astronaut for a second each time coins are
 /// added, cycling through the places marked by the holder's children.
 /// </summary>
-public sealed partial class AstronodIdelCanvas : Component
+public sealed class AstronodIdelCanvas : Component
 {
     public static AstronodIdelCanvas? instance;
 
     public GameObject? _addCoinImageGO;
     public Transform? _transformHolder;
-    public Vector3 defaultPos;
+    public RectTransform? _rectTransform;
+    public Vector2 defaultPos;
     public int _index;
 
     static AstronodIdelCanvas() => ClassWide.Register(() => instance = null);
@@ -19,7 +21,8 @@ public sealed partial class AstronodIdelCanvas : Component
     protected override void Awake()
     {
         instance = this;
-        defaultPos = GetAnchored(Transform);
+        _rectTransform = GetComponent<RectTransform>();
+        defaultPos = _rectTransform?.AnchoredPosition ?? Vector2.Zero;
         if (Transform.ChildCount > 0)
         {
             _transformHolder = Transform.GetChild(0);
@@ -66,6 +69,16 @@ public sealed partial class AstronodIdelCanvas : Component
         var copy = World.Instantiate(_addCoinImageGO, Transform);
         copy.Name = "AddCoinImage";
         return copy;
+    }
+
+    private static Vector2 GetAnchored(Transform t) => t.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+
+    private static void SetAnchored(Transform t, Vector2 p)
+    {
+        if (t.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchoredPosition = p;
+        }
     }
 
     private static IEnumerator<Wait> ReleaseLabel(GameObject label)

@@ -1,14 +1,16 @@
 using Quarrion.Platform;
+using Quarrion.Platform.UI;
 using Velmora.Saving;
 
 /// <summary>
 /// The coin balance: shown on the counter, saved in its own file (a burst of additions writes once, after the
 /// last one's delay), never shown or saved below zero.
 /// </summary>
-public sealed partial class CoinManager : Component, ISaveable
+public sealed class CoinManager : Component, ISaveable
 {
     public static CoinManager? instance;
 
+    public Text? _coinCountText;
     public int _coinCount;
 
     private RoutineHandle? _routine;
@@ -75,6 +77,18 @@ public sealed partial class CoinManager : Component, ISaveable
     {
         _coinCount = isObjectSavedBefore && state is SaveData data ? data.coin : 0;
         UpdateCoinCountText();
+    }
+
+    /// <summary>What the counter shows.</summary>
+    public string CounterText { get; private set; } = "0";
+
+    private void SetCounterText(string text)
+    {
+        CounterText = text;
+        if (_coinCountText is not null)
+        {
+            _coinCountText.Value = text;
+        }
     }
 
     private void UpdateCoinCountText()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.PlayLoop;
 
@@ -60,15 +61,18 @@ public class CoinTests
         h.Load((w, s) =>
         {
             coins = w.CreateObject("Coins").AddComponent<CoinManager>();
+            var ui = UIFactory.CreateCanvas(w, "Canvas");
             var template = w.CreateTemplate("AddCoinImage");
-            w.CreateObject("Text", template.Transform).AddComponent<AddCoinImage>();
-            var root = w.CreateObject("AstronodCanvas");
-            var holder = w.CreateObject("Places", root.Transform);
+            template.AddComponent<RectTransform>();
+            var text = UIFactory.CreateText(template.Transform, "Text", "", 30, Color.White);
+            text.GameObject.AddComponent<AddCoinImage>(a => a._coinText = text);
+            var root = UIFactory.CreateRect(ui.Transform, "AstronodCanvas", new Vector2(0.5f), Vector2.Zero, new Vector2(200));
+            var holder = UIFactory.CreateRect(root.Transform, "Places", new Vector2(0.5f), Vector2.Zero, new Vector2(200));
             for (var i = 0; i < 3; i++)
             {
-                w.CreateObject("Place" + i, holder.Transform).Transform.LocalPosition = new Vector3(i * 10, 50, 0);
+                UIFactory.CreateRect(holder.Transform, "Place" + i, new Vector2(0.5f), new Vector2(i * 10, 50), new Vector2(10));
             }
-            canvas = root.AddComponent<AstronodIdelCanvas>(c => c._addCoinImageGO = template);
+            canvas = root.GameObject.AddComponent<AstronodIdelCanvas>(c => c._addCoinImageGO = template);
         });
 
         coins.AddCoin(5);
@@ -77,8 +81,8 @@ public class CoinTests
         Assert.Equal(2, labels.Length);
         Assert.Equal("+5", labels[0].GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
         Assert.Equal("+7", labels[1].GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
-        Assert.Equal(new Vector3(0, 50, 0), labels[0].LocalPosition);
-        Assert.Equal(new Vector3(10, 50, 0), labels[1].LocalPosition);
+        Assert.Equal(new Vector2(0, 50), labels[0].GameObject.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(new Vector2(10, 50), labels[1].GameObject.GetComponent<RectTransform>()!.AnchoredPosition);
 
         h.Seconds(1.1);
         Assert.All(labels, l => Assert.False(l.GameObject.ActiveSelf));
@@ -87,6 +91,6 @@ public class CoinTests
         var shown = canvas.Transform.GetChild(2);
         Assert.True(shown.GameObject.ActiveSelf);
         Assert.Equal("+9", shown.GetChild(0).GameObject.GetComponent<AddCoinImage>()!.Text);
-        Assert.Equal(new Vector3(20, 50, 0), shown.LocalPosition);
+        Assert.Equal(new Vector2(20, 50), shown.GameObject.GetComponent<RectTransform>()!.AnchoredPosition);
     }
 }
