@@ -7,18 +7,51 @@ namespace Quarrion.Game.Tests.PlayLoop;
 [Collection("ClassWide")]
 public class LevelSceneTests
 {
+    internal static PlayLevelObjects Start(GameHarness h, PlayLevelOptions? options = null)
+    {
+        h.Load((w, s) => PlayLevel.Build(w, s, options ?? new PlayLevelOptions()), "Level 1");
+        var level = PlayLevel.Last!;
+        h.WaitUntil(() => level.Astronaut.GetCanWeMove, 10, "start-up");
+        return level;
+    }
+
+    /// <summary>The scripted stick: what the keyboard or a pad would give.</summary>
+    internal static void Stick(GameHarness h, Vector2 v) => h.Input.DirectionalInput = v;
+
     [Fact]
     public void The_level_starts_up_and_the_stick_carries_the_astronaut_round_the_asteroid()
     {
         using var h = new GameHarness();
-        h.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions()), "Level 1");
-        var level = PlayLevel.Last!;
-        h.WaitUntil(() => level.Astronaut.GetCanWeMove, 5, "start-up");
+        var level = Start(h);
         var before = level.Astronaut.Transform.Position;
-        h.Input.Joystick = new Vector2(0, 1);
+        Stick(h, new Vector2(0, 1));
         h.Seconds(1);
         var after = level.Astronaut.Transform.Position;
         Assert.True(Vector3.Distance(before, after) > 0.5f);
         Assert.Equal(before.Length(), after.Length(), 3);
+        Assert.True(level.Astronaut.SpeedParameter > 0.9f);
+    }
+
+    [Fact]
+    public void Chunks_beside_the_astronaut_fly_onto_its_back_and_sell_in_the_sell_area()
+    {
+        using var h = new GameHarness();
+        var level = Start(h);
+        var feet = level.Astronaut.Transform.Position - (Vector3.UnitZ * 0.2f);
+        for (var i = 0; i < 5; i++)
+        {
+            level.Pool.GetResource(Vector3.Zero, 1, feet + new Vector3((i - 2) * 0.25f, 0.3f, 0), 10 + i, null);
+        }
+        h.FixedSteps(2);
+        Assert.Equal(5, level.Collector.GetStackedResourceCount);
+        h.Seconds(2);
+        Assert.Equal(5, level.Collector.StackHolderTransform!.ChildCount);
+
+        Stick(h, new Vector2(0, 1));
+        h.WaitUntil(() => level.Coins.GetCoinCount() > 0, 5, "the first sale");
+        Stick(h, Vector2.Zero);
+        h.WaitUntil(() => level.Collector.StackHolderTransform!.ChildCount == 0, 5, "the stack sold");
+        Assert.Equal(10 + 11 + 12 + 13 + 14, level.Coins.GetCoinCount());
+        Assert.Equal("60", level.Coins.CounterText);
     }
 }

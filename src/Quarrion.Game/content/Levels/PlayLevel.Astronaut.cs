@@ -22,8 +22,8 @@ public static partial class PlayLevel
         var model = AstronautModel.Build(w, astronaut.Transform);
         refs.Model = model;
 
-        // Pick-up sphere on the astronaut's own object; the collector adds its capsule below it.
-        astronaut.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        // Pick-up sphere on the astronaut's own object; the collector adds its capsule below it. No body: the
+        // hit sphere's and the detector's overlaps stay their own.
         astronaut.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;

@@ -31,12 +31,4 @@ public static partial class PlayLevel
         refs.Pool = pool.AddComponent<ResourcePool>(p => p._resourceTemplate = OreChunkModel.Template(w, material));
         Quarrion.Astroid.Astroid._isReady = true;
     }
-
-    private static void BuildInterface(World w, PlayLevelOptions options, PlayLevelObjects refs)
-    {
-        var text = w.CreateObject("CapacityFullText");
-        text.SetActive(false);
-        refs.CapacityText = text;
-        w.CreateObject("CapacityFullTextPanel").AddComponent<CapacityFullTextPanel>(p => p._capacityFullTxtParent = text);
-    }
 }

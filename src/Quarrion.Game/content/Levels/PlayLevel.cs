@@ -83,4 +83,6 @@ public sealed class PlayLevelObjects
     public Camera Camera = null!;
     public GameObject CapacityText = null!;
     public GameObject FinalFlash = null!;
+    public Quarrion.Platform.UI.Joystick Joystick = null!;
+    public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
 }
