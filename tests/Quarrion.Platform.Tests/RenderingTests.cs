@@ -44,6 +44,32 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Scattered_vertex_marks_stay_few_ranges_that_cover_little_more_than_what_changed()
+    {
+        var mesh = new Mesh { Vertices = new Vector3[10000] };
+        mesh.SetIndices(0, new int[30]);
+        mesh.TakeChanges();
+        var marked = new List<int>();
+        for (var k = 0; k < 60; k++)
+        {
+            // Clusters of three scattered over the array, as a dig leaves them.
+            var v = (k * 1637) % 9990;
+            mesh.MarkVerticesChanged(v, 3);
+            marked.Add(v);
+        }
+        mesh.MarkVerticesChanged(marked[0] + 1, 4); // overlaps a cluster: merges into it
+        var ranges = mesh.DirtyVertexRanges;
+        Assert.InRange(ranges.Count, 1, 32);
+        Assert.All(marked, v => Assert.Contains(ranges, r => r.Start <= v && v + 3 <= r.End));
+        Assert.True(ranges.Zip(ranges.Skip(1)).All(p => p.First.End < p.Second.Start), "sorted and disjoint");
+        Assert.InRange(ranges.Sum(r => r.Count), 180, 5000);
+        mesh.MarkIndicesChanged(0, 3, 3);
+        Assert.Equal([new DirtyRange(3, 3)], mesh.DirtyIndexRanges(0));
+        mesh.TakeChanges();
+        Assert.Empty(mesh.DirtyVertexRanges);
+    }
+
+    [Fact]
     public void The_registry_follows_enabling_instantiation_and_destruction_and_finds_the_main_camera()
     {
         using var h = new GameHarness();

@@ -51,7 +51,8 @@ internal static class ShapeTextures
                 return 0;
             }
             return InBox(p, 0.45f, 0.3f, 0.55f, 0.7f) ? 0f : 1f;
-        },
+        }
+        ,
         IconKind.Star => p => InPolygon(p, Star(5, 0.48f, 0.2f)) ? 1 : 0,
         IconKind.Gear => p =>
         {
@@ -60,7 +61,8 @@ internal static class ShapeTextures
             var a = MathF.Atan2(c.Y, c.X);
             var tooth = MathF.Cos(a * 8) > 0.2f ? 0.47f : 0.36f;
             return d <= tooth && d >= 0.14f ? 1 : 0;
-        },
+        }
+        ,
         IconKind.Check => p => Segment(p, new(0.15f, 0.52f), new(0.4f, 0.78f), 0.09f) || Segment(p, new(0.4f, 0.78f), new(0.86f, 0.22f), 0.09f) ? 1 : 0,
         IconKind.Cross => p => Segment(p, new(0.2f, 0.2f), new(0.8f, 0.8f), 0.09f) || Segment(p, new(0.8f, 0.2f), new(0.2f, 0.8f), 0.09f) ? 1 : 0,
         IconKind.Arrow => p => InPolygon(p, [new(0.5f, 0.08f), new(0.9f, 0.5f), new(0.64f, 0.5f), new(0.64f, 0.92f), new(0.36f, 0.92f), new(0.36f, 0.5f), new(0.1f, 0.5f)]) ? 1 : 0,
@@ -74,7 +76,8 @@ internal static class ShapeTextures
             var d = Vector2.Distance(p, new Vector2(0.5f, 0.5f));
             var right = p.X > 0.56f && MathF.Abs(p.Y - 0.5f) < (p.X - 0.5f) * 1.2f;
             return right && ((d > 0.16f && d < 0.23f) || (d > 0.3f && d < 0.37f)) ? 1 : 0;
-        },
+        }
+        ,
         IconKind.Vibration => p =>
         {
             if (InBox(p, 0.33f, 0.12f, 0.67f, 0.88f) && !InBox(p, 0.39f, 0.2f, 0.61f, 0.76f))
@@ -83,7 +86,8 @@ internal static class ShapeTextures
             }
             return Segment(p, new(0.2f, 0.3f), new(0.2f, 0.7f), 0.035f) || Segment(p, new(0.8f, 0.3f), new(0.8f, 0.7f), 0.035f)
                 || Segment(p, new(0.08f, 0.38f), new(0.08f, 0.62f), 0.035f) || Segment(p, new(0.92f, 0.38f), new(0.92f, 0.62f), 0.035f) ? 1 : 0;
-        },
+        }
+        ,
         IconKind.Pickaxe => p =>
         {
             if (Segment(p, new(0.22f, 0.88f), new(0.66f, 0.34f), 0.055f))
@@ -92,7 +96,8 @@ internal static class ShapeTextures
             }
             var d = Vector2.Distance(p, new Vector2(0.78f, 0.75f));
             return d > 0.52f && d < 0.64f && p.Y < 0.5f && p.X > 0.22f ? 1 : 0;
-        },
+        }
+        ,
         IconKind.Lock => p =>
         {
             if (InBox(p, 0.2f, 0.45f, 0.8f, 0.9f))
@@ -101,7 +106,8 @@ internal static class ShapeTextures
             }
             var d = Vector2.Distance(p, new Vector2(0.5f, 0.45f));
             return p.Y < 0.46f && d > 0.17f && d < 0.26f ? 1 : 0;
-        },
+        }
+        ,
         _ => static _ => 0,
     });
 
