@@ -8,6 +8,7 @@ public static class GameBuild
         world.Scenes.SetBuildList(
         [
             new SceneDefinition("Showcase", ShowcaseScene.Build),
+            new SceneDefinition("Level 1", static (w, s) => Quarrion.Content.Levels.PlayLevel.Build(w, s, new Quarrion.Content.Levels.PlayLevelOptions())),
         ]);
     }
 }
