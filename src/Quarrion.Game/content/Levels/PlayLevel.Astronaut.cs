@@ -105,6 +105,12 @@ public static partial class PlayLevel
         var target = new Vector3(0, -0.6f, options.SurfaceRadius);
         cameraObject.Transform.LocalPosition = eye;
         cameraObject.Transform.LocalRotation = MathX.LookRotation(target - eye, -Vector3.UnitY);
+        cameraObject.Tag = "MainCamera";
+        cameraObject.AddComponent<CameraRig>(r =>
+        {
+            r._pivot = model.Pivot.Transform;
+            r._baseDepth = -LayerStep;
+        });
         refs.Camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;
