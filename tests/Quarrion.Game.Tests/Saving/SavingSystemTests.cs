@@ -24,8 +24,13 @@ public class SavingSystemTests
             all.AddComponent<SkinOwner>().Data = SkinOwner.Hats(20);
             all.AddComponent<DailyOwner>().Data = new()
             {
-                layerAmount = 3, oreAmount = 40, missionDate = s_missionDate, collectedLayerAmount = 1,
-                collectedOreAmount = 12, rewardedCoinAmount = 500, rewardCollected = true,
+                layerAmount = 3,
+                oreAmount = 40,
+                missionDate = s_missionDate,
+                collectedLayerAmount = 1,
+                collectedOreAmount = 12,
+                rewardedCoinAmount = 500,
+                rewardCollected = true,
             };
             all.AddComponent<PartOwner>().Data = new() { isItFinished = true, isLayerFinished = false };
             Entity(w, "bare").AddComponent<BareCoinOwner>().Data.coin = 7;
@@ -40,8 +45,13 @@ public class SavingSystemTests
         all.GetComponent<SkinOwner>()!.Data = SkinOwner.Hats(20);
         all.GetComponent<DailyOwner>()!.Data = new()
         {
-            layerAmount = 3, oreAmount = 40, missionDate = s_missionDate, collectedLayerAmount = 1,
-            collectedOreAmount = 12, rewardedCoinAmount = 500, rewardCollected = true,
+            layerAmount = 3,
+            oreAmount = 40,
+            missionDate = s_missionDate,
+            collectedLayerAmount = 1,
+            collectedOreAmount = 12,
+            rewardedCoinAmount = 500,
+            rewardCollected = true,
         };
         all.GetComponent<PartOwner>()!.Data = new() { isItFinished = true, isLayerFinished = false };
         h.World.Find("entity bare")!.GetComponent<BareCoinOwner>()!.Data.coin = 7;
@@ -314,5 +324,33 @@ public class SavingSystemTests
             coins = Entity(w, "coins").AddComponent<CoinOwner>();
         });
         Assert.Equal(4, coins!.Data.coin);
+    }
+
+    [Fact]
+    public void An_entity_made_after_the_build_is_found_when_it_saves_and_an_unknown_identifier_writes_nothing()
+    {
+        using var h = new GameHarness();
+        Load(h, _ => { });
+        var late = Entity(h.World, "late").AddComponent<CoinOwner>();
+        late.Data.coin = 9;
+        Save("late");
+        Assert.Equal(9, ReadFile(h, "late").Entities["late"]["Quarrion.Game.Tests.Saving.CoinOwner"].Members[0].Value);
+
+        Save("nobody");
+        Assert.False(File.Exists(SavePath(h, "nobody")));
+        Assert.True(h.Log.Contains("\"nobody\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_saveable_with_a_field_of_an_unsupported_type_logs_and_keeps_the_old_file()
+    {
+        using var h = new GameHarness(rethrow: false);
+        Load(h, w => Entity(w, "odd").AddComponent<CoinOwner>());
+        Save("odd");
+        var before = File.ReadAllBytes(SavePath(h, "odd"));
+        h.World.Find("entity odd")!.AddComponent<UnsupportedOwner>();
+        Save("odd");
+        Assert.True(h.Log.Contains("a save record holds int, float, bool, string, DateTime", LogLevel.Error));
+        Assert.Equal(before, File.ReadAllBytes(SavePath(h, "odd")));
     }
 }

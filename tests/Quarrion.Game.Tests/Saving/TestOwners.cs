@@ -127,7 +127,11 @@ namespace Quarrion.Game.Tests.Saving
         }
     }
 
-    public sealed class NotSaveable : Component
+    public sealed class UnsupportedOwner : Owner<UnsupportedOwner.SaveData>
     {
+        public struct SaveData
+        {
+            public long big;
+        }
     }
 }

@@ -83,7 +83,7 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
             byte[] bytes;
             using (var stream = Files.OpenRead(path))
             {
-                bytes = ReadAtMost(stream, NrbfSaveReader.MaxFileBytes);
+                bytes = ReadAtMost(stream, (int)length, NrbfSaveReader.MaxFileBytes);
             }
             content = NrbfSaveReader.Read(bytes);
             return ReadResult.Read;
@@ -101,9 +101,9 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
     }
 
     /// <summary>Reads the stream, but never more than one byte past <paramref name="max"/> (a file that grew meanwhile).</summary>
-    private static byte[] ReadAtMost(Stream stream, int max)
+    private static byte[] ReadAtMost(Stream stream, int expected, int max)
     {
-        var buffer = new byte[Math.Min(max + 1, 16 * 1024)];
+        var buffer = new byte[Math.Min(max, expected) + 1];
         var length = 0;
         while (true)
         {
@@ -126,7 +126,11 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
         {
             throw new SaveFormatException($"it has more than {max} bytes");
         }
-        return buffer.AsSpan(0, length).ToArray();
+        if (length < buffer.Length)
+        {
+            Array.Resize(ref buffer, length);
+        }
+        return buffer;
     }
 
     private void SetAside(string path)

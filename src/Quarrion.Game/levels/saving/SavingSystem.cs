@@ -73,33 +73,47 @@ public sealed class SavingSystem : Component
                 Log.Warning($"Two saveable entities share the identifier \"{id}\"; only the first is restored.", nameof(SavingSystem));
                 continue;
             }
-            var first = FirstWith(id)!;
-            try
+            LoadOne(FirstWith(id)!);
+        }
+    }
+
+    /// <summary>Reads one entity's file and hands it its state (or a first run).</summary>
+    internal void LoadOne(SaveableEntity entity)
+    {
+        var id = entity.GetUniqueIdentifier();
+        try
+        {
+            if (Store.TryRead(id, out var content) && content.Entities.TryGetValue(id, out var state))
             {
-                if (Store.TryRead(id, out var content) && content.Entities.TryGetValue(id, out var state))
-                {
-                    first.RestoreState(state, true);
-                }
-                else
-                {
-                    first.RestoreState(null, false);
-                }
+                entity.RestoreState(state, true);
             }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
+            else
             {
-                Log.Error($"Restoring \"{id}\" failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", nameof(SavingSystem));
+                entity.RestoreState(null, false);
             }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"Restoring \"{id}\" failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", nameof(SavingSystem));
         }
     }
 
     /// <summary>Writes the file <paramref name="saveFile"/>: the state of the entities with that identifier (the last one wins).</summary>
     public void Save(string saveFile)
     {
+        if (FirstWith(saveFile) is null)
+        {
+            Gather(); // an entity made after the scene was built
+            if (FirstWith(saveFile) is null)
+            {
+                Log.Warning($"No saveable entity has the identifier \"{saveFile}\"; nothing is saved.", nameof(SavingSystem));
+                return;
+            }
+        }
         if (!Store.TryRead(saveFile, out var content))
         {
             return; // refused identifier, logged
         }
-        var any = false;
         foreach (var entity in _saveableEntities)
         {
             if (entity.IsDestroyed || entity.GetUniqueIdentifier() != saveFile)
@@ -120,11 +134,6 @@ public sealed class SavingSystem : Component
                 return;
             }
             content.Entities[saveFile] = records;
-            any = true;
-        }
-        if (!any)
-        {
-            Log.Warning($"No saveable entity has the identifier \"{saveFile}\"; the file is written unchanged.", nameof(SavingSystem));
         }
         Store.Write(saveFile, content);
     }
