@@ -113,7 +113,7 @@ public class NrbfFormatTests
         w.Map(905, comparerId: 77, pairsId: 907, count: 1);
         w.Map(906, comparerId: 77, pairsId: 908, count: 1);
         w.PairArray(907, [() => w.InlinePair(-2000, Key(new CoinOwner.SaveData()), 3000)]);
-        w.PairArray(908, [() => w.InlinePair(-2001, Key(new CoinOwner.SaveData()), 3000)]); // the same record twice
+        w.ObjectArray(908, [() => w.InlinePair(-2001, Key(new CoinOwner.SaveData()), 3000)]); // the same record twice
         w.Library(12, "Another.Library, Version=9.9.9.9, Culture=neutral, PublicKeyToken=null");
         w.Record(3000, typeof(CoinOwner.SaveData).FullName!, 12, ("coin", 77));
         var read = NrbfSaveReader.Read(w.End());

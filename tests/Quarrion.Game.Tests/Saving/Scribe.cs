@@ -119,6 +119,18 @@ internal sealed class Scribe
         }
     }
 
+    /// <summary>A plain object array (another way to hold the pairs).</summary>
+    public void ObjectArray(int id, Action[] items)
+    {
+        W.Write((byte)16);
+        W.Write(id);
+        W.Write(items.Length);
+        foreach (var item in items)
+        {
+            item();
+        }
+    }
+
     public void Pair(int id, string key, int valueId) => InlinePair(id, key, valueId);
 
     public void InlinePair(int id, string key, int valueId)

@@ -73,7 +73,7 @@ public sealed class SavingSystem : Component
                 Log.Warning($"Two saveable entities share the identifier \"{id}\"; only the first is restored.", nameof(SavingSystem));
                 continue;
             }
-            LoadOne(FirstWith(id)!);
+            LoadOne(entity);
         }
     }
 

@@ -82,12 +82,14 @@ internal static class NrbfSaveReader
         {
             throw new SaveFormatException($"{what} declares {length} entries, more than {MaxMapEntries}");
         }
-        if (pairs is not SZArrayRecord<SerializationRecord> items)
+        IEnumerable<object?> items = pairs switch
         {
-            throw new SaveFormatException($"the pairs of {what} are not records");
-        }
+            SZArrayRecord<SerializationRecord> records => records.GetArray(),
+            SZArrayRecord<object?> objects => objects.GetArray(), // pairs written as a plain object array
+            _ => throw new SaveFormatException($"the pairs of {what} are not records"),
+        };
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in items.GetArray())
+        foreach (var item in items)
         {
             if (item is not ClassRecord pair || !pair.HasMember("key") || !pair.HasMember("value"))
             {

@@ -15,8 +15,12 @@ internal static class SaveDataMapper
     public static Type? SaveDataTypeOf(Type owner) =>
         owner.GetNestedType("SaveData", BindingFlags.Public | BindingFlags.NonPublic);
 
-    public static SaveRecord ToRecord(object data)
+    public static SaveRecord ToRecord(object? data)
     {
+        if (data is null)
+        {
+            throw new NotSupportedException("CaptureState returned no record.");
+        }
         var layout = LayoutOf(data.GetType());
         var members = new RecordMember[layout.Fields.Length];
         for (var i = 0; i < members.Length; i++)
