@@ -121,4 +121,20 @@ public class NrbfFormatTests
         Assert.Equal(77, read.Entities["y"][Key(new CoinOwner.SaveData())].Members[0].Value);
         Assert.Equal("Another.Library, Version=9.9.9.9, Culture=neutral, PublicKeyToken=null", read.Entities["y"][Key(new CoinOwner.SaveData())].LibraryName);
     }
+
+    [Fact]
+    public void Entries_of_other_identifiers_survive_a_save_even_records_without_a_library()
+    {
+        var content = new SaveFileContent();
+        content.Entities["other"] = new()
+        {
+            ["Odd"] = new SaveRecord("Some.SystemRecord", "", [new RecordMember("n", MemberKind.Int32, 4), new RecordMember("s", MemberKind.Null, null)]),
+        };
+        content.Entities["mine"] = new() { [Key(new CoinOwner.SaveData())] = SaveDataMapper.ToRecord(new CoinOwner.SaveData { coin = 1 }) };
+        var read = NrbfSaveReader.Read(NrbfSaveWriter.Write(content));
+        var odd = read.Entities["other"]["Odd"];
+        Assert.Equal("Some.SystemRecord", odd.TypeName); // written as a system class, so the decoder names the core library
+        Assert.Equal([new RecordMember("n", MemberKind.Int32, 4), new RecordMember("s", MemberKind.Null, null)], odd.Members);
+        Assert.Equal(1, read.Entities["mine"][Key(new CoinOwner.SaveData())].Members[0].Value);
+    }
 }

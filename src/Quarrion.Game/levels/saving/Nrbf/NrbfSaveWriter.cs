@@ -203,7 +203,7 @@ internal sealed class NrbfSaveWriter
         foreach (var (key, value) in entries)
         {
             var pairId = -NextId();
-            var libraryId = value is SaveRecord record ? LibraryId(record.LibraryName) : 0;
+            var libraryId = value is SaveRecord { LibraryName.Length: > 0 } record ? LibraryId(record.LibraryName) : 0;
             if (_pairLayoutId == 0)
             {
                 _pairLayoutId = pairId;
@@ -214,7 +214,7 @@ internal sealed class NrbfSaveWriter
                 _w.Write("key");
                 _w.Write("value");
                 _w.Write(BtString);
-                if (value is SaveRecord r)
+                if (value is SaveRecord { LibraryName.Length: > 0 } r)
                 {
                     _w.Write(BtClass);
                     _w.Write(r.TypeName);
@@ -223,7 +223,7 @@ internal sealed class NrbfSaveWriter
                 else
                 {
                     _w.Write(BtSystemClass);
-                    _w.Write(DictionaryTypeName);
+                    _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : DictionaryTypeName);
                 }
             }
             else
@@ -262,8 +262,10 @@ internal sealed class NrbfSaveWriter
         }
         if (!WriteLayoutRef(id, layout.ToString()))
         {
-            var libraryId = LibraryId(record.LibraryName);
-            _w.Write(ClassWithMembersAndTypes);
+            // A record read from a system class (no library) from another writer's file goes back the same way.
+            var isSystem = record.LibraryName.Length == 0;
+            var libraryId = isSystem ? 0 : LibraryId(record.LibraryName);
+            _w.Write(isSystem ? SystemClassWithMembersAndTypes : ClassWithMembersAndTypes);
             _w.Write(id);
             _w.Write(record.TypeName);
             _w.Write(members.Length);
@@ -305,7 +307,10 @@ internal sealed class NrbfSaveWriter
                         break;
                 }
             }
-            _w.Write(libraryId);
+            if (!isSystem)
+            {
+                _w.Write(libraryId);
+            }
         }
         foreach (var m in members)
         {
