@@ -172,7 +172,7 @@ public sealed class ParticleSystem : Component
             _nextBurst++;
         }
         _emitDebt += EmissionRate * dt;
-        while (_emitDebt >= 1f)
+        while (_emitDebt >= 1f - 1e-4f) // float sums of small steps fall just short of whole numbers
         {
             _emitDebt -= 1f;
             Spawn(origin);
