@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
 using Quarrion.Platform.UI;
+using Velmora.Saving;
 
 namespace Quarrion.Game.Tests.PlayLoop;
 
@@ -19,6 +20,70 @@ public class CoinTests
     [InlineData(2147483647, "2147483k")]
     [InlineData(-5, "0")]
     public void Compact_number_text(int value, string text) => Assert.Equal(text, CoinManager.CompactNumber(value));
+
+    private static CoinManager SavedCoins(GameHarness h)
+    {
+        CoinManager coins = null!;
+        h.Load((w, s) =>
+        {
+            var go = w.CreateObject("CoinManager");
+            go.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "CoinManager");
+            coins = go.AddComponent<CoinManager>();
+            var saving = w.CreateObject("SaveSystem");
+            saving.AddComponent<SavingSystem>();
+            saving.AddComponent<SaveWrapper>();
+        });
+        return coins;
+    }
+
+    internal static int? SavedBalance(GameHarness h)
+    {
+        var store = new SaveFileStore(h.World.Storage, h.World.Log);
+        store.TryRead("CoinManager", out var content);
+        if (!content.Entities.TryGetValue("CoinManager", out var records) || !records.TryGetValue("CoinManager", out var record))
+        {
+            return null;
+        }
+        return record.TryGetMember("coin", out var m) ? (int?)m.Value : null;
+    }
+
+    [Fact]
+    public void A_burst_of_sales_writes_the_coin_file_once_half_a_second_after_the_last()
+    {
+        using var h = new GameHarness();
+        var coins = SavedCoins(h);
+        var file = Path.Combine(h.DataDirectory, "CoinManager.sav");
+        for (var i = 0; i < 10; i++)
+        {
+            coins.AddCoin(3);
+            h.FixedSteps(2); // 0.04 s apart
+        }
+        h.Seconds(0.44, 0.02f);
+        Assert.False(File.Exists(file));
+        h.Seconds(0.04, 0.02f);
+        Assert.True(File.Exists(file));
+        Assert.False(File.Exists(file + ".bak")); // written once: no earlier copy was kept
+        Assert.Equal(30, SavedBalance(h));
+
+        h.Restart();
+        var again = SavedCoins(h);
+        Assert.Equal(30, again.GetCoinCount());
+        Assert.Equal("30", again.CounterText);
+    }
+
+    [Fact]
+    public void Removing_more_than_the_balance_saves_zero_at_once()
+    {
+        using var h = new GameHarness();
+        var coins = SavedCoins(h);
+        Assert.Equal("0", coins.CounterText); // fresh install
+        coins.AddCoin(40);
+        coins.RemoveCoin(100);
+        Assert.Equal(0, SavedBalance(h));
+        Assert.Equal(0, coins.GetCoinCount());
+        h.Seconds(0.6); // the pending delayed save still runs, and still saves zero
+        Assert.Equal(0, SavedBalance(h));
+    }
 
     [Fact]
     public void A_fresh_install_starts_at_zero_and_removing_more_than_the_balance_leaves_zero()

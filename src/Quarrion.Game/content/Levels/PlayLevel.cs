@@ -37,7 +37,6 @@ public static partial class PlayLevel
         systems.AddComponent<SceneManage>();
         systems.AddComponent<GameManager>();
         systems.AddComponent<IdleParameters>();
-        refs.SaveWrapper = systems.AddComponent<SaveWrapper>();
 
         var sun = w.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.5f, -1f)));
@@ -53,6 +52,11 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+
+        // Last, so every other component has woken when it restores them.
+        var saving = w.CreateObject("SaveSystem");
+        saving.AddComponent<SavingSystem>();
+        refs.SaveWrapper = saving.AddComponent<SaveWrapper>();
         Last = refs;
     }
 
