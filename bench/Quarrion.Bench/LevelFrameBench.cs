@@ -11,6 +11,7 @@ namespace Quarrion.Bench;
 /// flying onto the stack) and while standing still. Each frame is 1/60 s, so most frames run one fixed step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10, invocationCount: 600)]
 public class LevelFrameBench
 {
