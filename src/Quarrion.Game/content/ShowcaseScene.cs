@@ -153,10 +153,12 @@ public static class ShowcaseScene
         // The stick's area lies under the buttons, so they keep their taps.
         var joystick = UIFactory.CreateJoystick(ui.Transform, "Joystick", diameter: 320, bottom: 0, top: 0.35f);
         joystick.DeadZone = 0.1f;
+        joystick.HideWhenReleased = false;
         var speed = UIFactory.CreateSlider(ui.Transform, "Spin Slider", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(700, 34), new Color(1, 1, 1, 0.2f), new Color(0.4f, 0.7f, 1f));
         speed.Value = 0.35f;
         UIFactory.CreateText(speed.Transform, "Caption", "spin", 34, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(400, 50));
 
+        world.CreateObject("Start Chime").AddComponent<AudioSource>(a => a.Clip = AudioClip.Tone("chime", 520, 780, 0.35f, 0.3f));
         var click = AudioClip.Tone("click", 880, 440, 0.12f);
         var audio = world.CreateObject("Click Sound").AddComponent<AudioSource>(a =>
         {

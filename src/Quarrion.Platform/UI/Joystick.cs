@@ -12,6 +12,7 @@ namespace Quarrion.Platform.UI;
 public sealed class Joystick : Component, IPointerTarget
 {
     private Vector2 _input;
+    private Vector2? _rest;
 
     /// <summary>The ring that appears under the finger.</summary>
     public Image? Background { get; set; }
@@ -33,6 +34,9 @@ public sealed class Joystick : Component, IPointerTarget
 
     /// <summary>The stick appears where the pointer goes down (and hides when released).</summary>
     public bool Floating { get; set; } = true;
+
+    /// <summary>When false a floating stick stays visible at its resting place between presses.</summary>
+    public bool HideWhenReleased { get; set; } = true;
 
     /// <summary>Keyboard and gamepad directions drive the stick while the pointer does not.</summary>
     public bool UseDirectionalInput { get; set; } = true;
@@ -115,6 +119,7 @@ public sealed class Joystick : Component, IPointerTarget
         {
             Background.GameObject.SetActive(true);
             var rt = Background.RectTransform;
+            _rest ??= rt.AnchoredPosition;
             rt.ScreenPosition += position - rt.ScreenRect.Center;
         }
         Drag(position);
@@ -159,7 +164,11 @@ public sealed class Joystick : Component, IPointerTarget
         }
         if (Floating && Background is not null)
         {
-            Background.GameObject.SetActive(false);
+            if (_rest is { } rest)
+            {
+                Background.RectTransform.AnchoredPosition = rest;
+            }
+            Background.GameObject.SetActive(!HideWhenReleased);
         }
     }
 
@@ -178,7 +187,7 @@ public sealed class Joystick : Component, IPointerTarget
         UISystem.Of(World).Register(this);
         if (Floating && Background is not null && !IsHeld)
         {
-            Background.GameObject.SetActive(false);
+            Background.GameObject.SetActive(!HideWhenReleased);
         }
     }
 
