@@ -38,8 +38,7 @@ internal sealed class QuarrionGame : Game
     private long _frameAllocStart;
     private long _drawAlloc;
     private int _frames;
-    private bool _pausedForFocus;
-    private float _timeScaleBeforePause = 1f;
+    private readonly FocusPause _focus;
     private bool _everFocused;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -49,6 +48,7 @@ internal sealed class QuarrionGame : Game
     {
         _world = world;
         _options = options;
+        _focus = new FocusPause(world);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -170,7 +170,7 @@ internal sealed class QuarrionGame : Game
         // Under a bare X server nothing ever gives the window focus; pause only once it had some.
         var focused = IsActive || !_everFocused;
         _everFocused |= IsActive;
-        SetFocusPause(!focused);
+        _focus.Set(focused);
 
         _input.Apply(_world.Input, _box, focused);
         if (_input.FullscreenRequested)
@@ -209,27 +209,6 @@ internal sealed class QuarrionGame : Game
                 Thread.SpinWait(64);
             }
         }
-    }
-
-    private void SetFocusPause(bool pause)
-    {
-        if (pause == _pausedForFocus)
-        {
-            return;
-        }
-        _pausedForFocus = pause;
-        var clock = _world.Time;
-        if (pause)
-        {
-            _timeScaleBeforePause = clock.TimeScale;
-            clock.TimeScale = 0;
-        }
-        else if (clock.TimeScale == 0)
-        {
-            clock.TimeScale = _timeScaleBeforePause;
-        }
-        AudioService.Of(_world).Paused = pause;
-        _world.NotifyApplicationPause(pause);
     }
 
     protected override void Draw(GameTime gameTime)

@@ -172,6 +172,10 @@ public sealed class UISystem : IFrameSystem
         {
             return;
         }
+        if (!isCanvasRoot && go.GetComponent<Canvas>() is not null)
+        {
+            return; // a nested canvas draws in its own order
+        }
         var rt = go.GetComponent<RectTransform>();
         var rect = isCanvasRoot || rt is null ? parentRect : rt.ComputeRect(parentRect);
         var xf = parentXf;
