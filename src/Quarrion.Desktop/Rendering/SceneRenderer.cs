@@ -43,7 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GraphicsDevice device)
     {
         _device = device;
-        _effect = new BasicEffect(device) { PreferPerPixelLighting = false };
+        _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
         _particles = new ParticleRenderer(device);
         // Meshes are wound counter-clockwise seen from outside; the view mirrors z, so on screen their front
         // faces turn clockwise, which is what the default culling keeps.
