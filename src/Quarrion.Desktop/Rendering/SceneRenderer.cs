@@ -189,7 +189,8 @@ internal sealed class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            _device.BlendState = BlendState.AlphaBlend;
+            // Material colours are straight (not premultiplied) alpha.
+            _device.BlendState = BlendState.NonPremultiplied;
             _device.DepthStencilState = DepthStencilState.DepthRead;
             _device.RasterizerState = _cullBack;
             foreach (var t in _transparent)
