@@ -86,7 +86,7 @@ internal sealed class QuarrionGame : Game
     protected override void LoadContent()
     {
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
-        _scene = new SceneRenderer(GraphicsDevice);
+        _scene = new SceneRenderer(GraphicsDevice, readableBuffers: _options.CheckGpu);
         _ui = new UIRenderer(GraphicsDevice, File.ReadAllBytes(fontPath));
         _blit = new SpriteBatch(GraphicsDevice);
     }
@@ -235,6 +235,19 @@ internal sealed class QuarrionGame : Game
         _frames++;
         if (_options.Frames is { } n && _frames >= n)
         {
+            if (_options.CheckGpu)
+            {
+                var (meshes, bad) = _scene!.CheckGpuCopies();
+                if (bad > 0)
+                {
+                    _world.Log.Error($"GPU copies differ from their meshes in {bad} elements", "Window");
+                    ExitCode = 1;
+                }
+                else
+                {
+                    _world.Log.Info($"GPU copies of {meshes} meshes match their meshes", "Window");
+                }
+            }
             if (_options.Screenshot is { } file)
             {
                 SaveScreenshot(file);
@@ -250,7 +263,7 @@ internal sealed class QuarrionGame : Game
         if (_stats is not null)
         {
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart;
-            _stats.Add(_clock.Elapsed.TotalMilliseconds - _frameStart, _drawAlloc, frameBytes);
+            _stats.Add(_clock.Elapsed.TotalMilliseconds - _frameStart, _drawAlloc, frameBytes, _scene?.UploadedLastFrame ?? 0);
         }
     }
 
@@ -280,7 +293,7 @@ internal sealed class QuarrionGame : Game
         if (_stats is not null)
         {
             Console.WriteLine(_stats.Summary(warmup: 60));
-            Console.WriteLine($"stats: uploaded-last-frame={_scene?.UploadedLastFrame} draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame}");
+            Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame)");
         }
         base.OnExiting(sender, args);
     }

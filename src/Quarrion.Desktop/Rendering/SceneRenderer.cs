@@ -40,9 +40,12 @@ internal sealed class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    public SceneRenderer(GraphicsDevice device)
+    private readonly bool _readable;
+
+    public SceneRenderer(GraphicsDevice device, bool readableBuffers = false)
     {
         _device = device;
+        _readable = readableBuffers;
         _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
         _particles = new ParticleRenderer(device);
         // Meshes are wound counter-clockwise seen from outside; the view mirrors z, so on screen their front
@@ -230,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh(_device);
+            gpu = new GpuMesh(_device, _readable);
             _meshes[mesh] = gpu;
         }
         if (gpu.LastUsedFrame != _frame)
@@ -287,6 +290,22 @@ internal sealed class SceneRenderer : IDisposable
         tex.SetData(_pixelBuffer, 0, t.Pixels.Length);
         _textures[t] = (tex, t.Version);
         return tex;
+    }
+
+    /// <summary>Compares every GPU copy drawn this frame with its mesh; returns (meshes checked, elements that differ).</summary>
+    public (int Meshes, int Mismatches) CheckGpuCopies()
+    {
+        var meshes = 0;
+        var bad = 0;
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (gpu.LastUsedFrame == _frame && gpu.Vertices is not null)
+            {
+                meshes++;
+                bad += gpu.CountMismatches(mesh);
+            }
+        }
+        return (meshes, bad);
     }
 
     /// <summary>Frees GPU copies of meshes no renderer drew for a while (destroyed objects, finished scenes).</summary>
