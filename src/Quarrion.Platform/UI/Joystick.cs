@@ -12,6 +12,7 @@ namespace Quarrion.Platform.UI;
 public sealed class Joystick : Component, IPointerTarget
 {
     private Vector2 _input;
+    private bool _fromDirectional;
     private Vector2? _rest;
 
     /// <summary>The ring that appears under the finger.</summary>
@@ -69,8 +70,17 @@ public sealed class Joystick : Component, IPointerTarget
         return value > 0 ? 1 : -1;
     }
 
-    /// <summary>Sets the deflection from a vector in stick units (length 1 = full), applying axes and dead zone.</summary>
+    /// <summary>
+    /// Sets the deflection from a vector in stick units (length 1 = full), applying axes and dead zone. A value
+    /// set by a script holds until the pointer, the keys or another call change it.
+    /// </summary>
     public void SetInput(Vector2 raw)
+    {
+        _fromDirectional = false;
+        Apply(raw);
+    }
+
+    private void Apply(Vector2 raw)
     {
         if (AxisOptions == AxisOptions.Horizontal)
         {
@@ -135,7 +145,7 @@ public sealed class Joystick : Component, IPointerTarget
     {
         var radius = RadiusPixels();
         var raw = (position - CenterPixels()) / radius;
-        SetInput(raw);
+        Apply(raw);
         PlaceHandle(Vector2.Clamp(raw, -Vector2.One, Vector2.One), radius, raw.Length());
     }
 
@@ -179,7 +189,17 @@ public sealed class Joystick : Component, IPointerTarget
         {
             return;
         }
-        SetInput(direction);
+        // Keys drive the stick while held and centre it once let go; otherwise they leave it alone.
+        if (direction != Vector2.Zero)
+        {
+            Apply(direction);
+            _fromDirectional = true;
+        }
+        else if (_fromDirectional)
+        {
+            Apply(Vector2.Zero);
+            _fromDirectional = false;
+        }
     }
 
     protected internal override void OnEnable()

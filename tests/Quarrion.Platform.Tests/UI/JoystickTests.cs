@@ -97,6 +97,12 @@ public class JoystickTests
         f.H.Tap(b);
         Assert.Equal(1, clicks);
         Assert.False(j.Background!.GameObject.ActiveSelf);
+
+        // A scripted deflection holds over frames.
+        j.SetInput(new Vector2(-1, 0));
+        f.H.Frames(3);
+        Assert.Equal(new Vector2(-1, 0), j.Direction);
+        Assert.Equal(new Vector2(-1, 0), f.Input().Joystick);
     }
 
     [Fact]
@@ -106,5 +112,11 @@ public class JoystickTests
         f.Input().DirectionalInput = new Vector2(3, 4);
         f.H.Frame();
         Assert.Equal(new Vector2(0.6f, 0.8f), f.Input().Joystick);
+        f.Input().DirectionalInput = Vector2.Zero;
+        f.H.Frame();
+        Assert.Equal(Vector2.Zero, f.Input().Joystick);
+        f.Input().Joystick = new Vector2(0, -1);
+        f.H.Frames(2);
+        Assert.Equal(new Vector2(0, -1), f.Input().Joystick);
     }
 }
