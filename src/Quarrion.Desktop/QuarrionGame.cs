@@ -73,10 +73,14 @@ internal sealed class QuarrionGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Set from any thread (a Ctrl+C or a termination signal): the window closes at the next frame.</summary>
+    public volatile bool QuitRequested;
+
     protected override void Initialize()
     {
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.KeyDown += (_, e) => _input.KeyWentDown(e.Key);
         _audio = new DesktopAudio(_world.Log);
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
@@ -156,6 +160,11 @@ internal sealed class QuarrionGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (QuitRequested)
+        {
+            Exit();
+            return;
+        }
         var fixedFrames = _options.Frames is not null;
         if (!fixedFrames)
         {

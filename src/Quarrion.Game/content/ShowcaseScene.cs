@@ -186,6 +186,7 @@ public static class ShowcaseScene
         });
         digButton.Clicked += () =>
         {
+            world.Log.Info("Dig button pressed", "Showcase");
             driver.DigNow(8);
             audio.Play();
             Haptics.Of(world).HeavyImpact();
