@@ -253,7 +253,7 @@ public sealed partial class Astroid : Component, ISaveable
 
     // ---- ore ----------------------------------------------------------------------------------------------
 
-    private void OreStep(Vector3 p)
+    internal Vector3 OreStep(Vector3 p)
     {
         var f = LayerFactor;
         var perChunk = _resourceProduceTreshold / f;
@@ -262,6 +262,7 @@ public sealed partial class Astroid : Component, ISaveable
         var s = LayerScale;
         var q = s < 1f ? p * s : p;
         ProduceResource(k, q);
+        return q;
     }
 
     public void ProduceResource(int productionAmountValue, Vector3 position)
