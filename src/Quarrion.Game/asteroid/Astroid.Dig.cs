@@ -31,10 +31,6 @@ public sealed partial class Astroid
 
         _dugList.Clear();
         _paralelDictByXYZ.TakeWithin(position, radius, _vertices, _dugList);
-        if (_dugStamp.Length < _vertices.Length)
-        {
-            Array.Resize(ref _dugStamp, _vertices.Length);
-        }
         _digSerial++;
         foreach (var v in _dugList)
         {
@@ -339,7 +335,7 @@ public sealed partial class Astroid
         }
     }
 
-    private bool Coincident(int a, int b) => Vector3.Distance(_vertices[a], _vertices[b]) < _thresholdBoundary;
+    private bool Coincident(int a, int b) => Vector3.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
 
     private (Vector3 Centroid, Vector3 Normal) Frame(int a, int b, int c)
     {

@@ -21,6 +21,8 @@ public sealed partial class Astroid
     private int _uploadedSurfaceCount;
     private int _uploadedWallCount;
     private bool _layoutChanged;
+    private readonly DirtyRange[] _pendingRuns = new DirtyRange[2];
+    private const int RunGap = 24; // indexes: a short gap costs less to resend than another range
     private Bounds _authoredBounds;
 
     internal bool IsPrepared { get; private set; }
@@ -31,7 +33,7 @@ public sealed partial class Astroid
 
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
-    internal bool IsCentreCorner(int vertex) => _vertices[vertex].Length() < RimLimit;
+    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < RimLimit * RimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
     internal void PrepareImmediately()
@@ -71,9 +73,11 @@ public sealed partial class Astroid
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
         _triangleDict.EnsureVertexCapacity(vertexCapacity);
+        _dugStamp = new int[vertexCapacity];
         _triangleDict.EnsurePositionCapacity(Math.Max(_surfaceIndexes.Length, _wallIndexes.Length));
 
         MakeGroupOfVertices(n, sourceUv);
+        _paralelDictByXYZ.AddSlack();
 
         var budget = Math.Max(1, _calculationPerFrame);
         for (var i = 0; i < surface.Length; i++)
@@ -226,6 +230,8 @@ public sealed partial class Astroid
         {
             return;
         }
+        FlushRun(0);
+        FlushRun(1);
         if (_layoutChanged)
         {
             mesh.Clear();
@@ -304,6 +310,7 @@ public sealed partial class Astroid
         Array.Resize(ref _uv1List, size);
         Array.Fill(_vertices, _dummyVertexPositions[0], old, size - old);
         Array.Fill(_normals, Vector3.UnitX, old, size - old);
+        Array.Resize(ref _dugStamp, size);
         _triangleDict.EnsureVertexCapacity(size);
         _layoutChanged = true;
     }
@@ -341,13 +348,37 @@ public sealed partial class Astroid
         MarkIndexes(submesh, start, 3);
     }
 
+    /// <summary>
+    /// Notes an in-place index change for the renderer. Hidden triangles of one dig come in runs along the rows
+    /// of the piece, so neighbouring changes are gathered into one range before the mesh hears of them.
+    /// </summary>
     private void MarkIndexes(int submesh, int start, int count)
     {
         var uploaded = submesh == 0 ? _uploadedSurfaceCount : _uploadedWallCount;
-        if (!_layoutChanged && start < uploaded)
+        if (_layoutChanged || start >= uploaded)
         {
-            _mesh?.MarkIndicesChanged(submesh, start, count);
+            return; // sent whole, or with the appended range
         }
+        ref var run = ref _pendingRuns[submesh];
+        var end = start + count;
+        if (run.Count > 0 && start <= run.End + RunGap && end >= run.Start - RunGap)
+        {
+            var s = Math.Min(start, run.Start);
+            run = new DirtyRange(s, Math.Max(end, run.End) - s);
+            return;
+        }
+        FlushRun(submesh);
+        run = new DirtyRange(start, count);
+    }
+
+    private void FlushRun(int submesh)
+    {
+        ref var run = ref _pendingRuns[submesh];
+        if (run.Count > 0 && !_layoutChanged)
+        {
+            _mesh?.MarkIndicesChanged(submesh, run.Start, run.Count);
+        }
+        run = default;
     }
 
     private static int RoundUp3(int n) => (n + 2) / 3 * 3;

@@ -78,6 +78,15 @@ internal sealed class DigGrid
         }
     }
 
+    /// <summary>Room in every cell for the cut vertices digging will add, so a dig does not grow lists.</summary>
+    public void AddSlack()
+    {
+        foreach (var list in _cells.Values)
+        {
+            list.Capacity = Math.Max(list.Capacity, list.Count + (list.Count / 2) + 8);
+        }
+    }
+
     public int TotalCount()
     {
         var n = 0;

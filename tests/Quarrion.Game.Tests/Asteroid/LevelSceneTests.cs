@@ -1,0 +1,82 @@
+using System.Numerics;
+using Quarrion.Content;
+using Quarrion.Platform;
+using Quarrion.Platform.Testing;
+using AstroidPart = Quarrion.Astroid.Astroid;
+
+namespace Quarrion.Game.Tests.Asteroid;
+
+[Collection("ClassWide")]
+public sealed class LevelSceneTests
+{
+    [Fact]
+    public void The_level_prepares_over_frames_then_only_the_outer_layer_digs()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 3, autoplay: false));
+        var m = Astroidmanager.instance!;
+        Assert.Equal(4, m.GetLayerCount);
+        Assert.False(AstroidPart.GetIsReady);
+
+        h.Frame();
+        Assert.True(AstroidPart.ReadyAstroidCounter < AstroidPart.TotalAstroidCount); // still preparing
+        h.WaitUntil(() => AstroidPart.GetIsReady, 10);
+
+        var parts = m._layers[0]._astroids;
+        Assert.All(parts, p => Assert.True(p!.Enabled && p.IsPrepared));
+        Assert.All(m._layers[1]._astroids, p => Assert.False(p!.Enabled));
+        Assert.True(m._layers[1].GameObject.ActiveSelf);
+        Assert.False(m._layers[2].GameObject.ActiveSelf);
+        // Scene values reached the parts, and the level settings were applied at their first frame.
+        var part = parts[0]!;
+        Assert.Equal(AsteroidLevels.Settings.SetHealthAndGoldValues(1, 0).Y, part._health);
+        Assert.NotNull(part._resourceMaterial);
+        Assert.Equal(2, part.GetComponent<MeshRenderer>()!.SharedMaterials.Length);
+        Assert.Equal(6, part.GameObject.Layer);
+    }
+
+    [Fact]
+    public void Digging_the_layers_away_in_turn_finishes_the_asteroid()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.WaitUntil(() => AstroidPart.GetIsReady, 10);
+        var m = Astroidmanager.instance!;
+
+        for (var layer = 0; layer < m.GetLayerCount - 1; layer++)
+        {
+            Assert.Equal(layer, m.GetFinishedLayerCount);
+            foreach (var part in m._layers[layer]._astroids)
+            {
+                // Sweep the piece's own surface with a sphere of the hit sphere's size in the world.
+                var r = 0.35f * m.GetPickaxeScaleMultiplier / part!.LayerScale;
+                var authored = part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+                for (var i = 0; i < authored.Length && !part.IsItDestroyed; i++)
+                {
+                    part.Dig(authored[i], r);
+                }
+                Assert.True(part.IsItDestroyed, $"{part.Name} was not dug away");
+            }
+        }
+
+        Assert.Equal(m.GetLayerCount - 1, m.GetFinishedLayerCount);
+        Assert.True(h.Log.Contains("Astroid Finished"));
+        Assert.Equal(0, h.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_stand_in_keeps_the_hit_sphere_on_the_current_layer_surface()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        var sphere = h.World.Find("PickaxeHitSphere")!.Transform;
+        var before = sphere.Position;
+        var shape = AsteroidLevels.ShapeOf(AsteroidLevels.For(1));
+
+        h.Input.Joystick = new Vector2(1f, 0f);
+        h.Seconds(1);
+
+        Assert.True(Vector3.Distance(before, sphere.Position) > 1f);
+        Assert.Equal(shape.RadiusAt(Vector3.Normalize(sphere.Position)), sphere.Position.Length(), 3);
+    }
+}
