@@ -29,6 +29,14 @@ public abstract class Component
     internal int LateUpdateSlot = -1;
     internal int FixedSlot = -1;
 
+    /// <summary>Which hooks this component's type overrides, looked up once.</summary>
+    internal readonly HookFlags Hooks;
+
+    protected Component()
+    {
+        Hooks = HookTable.Of(GetType());
+    }
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not on an object.");
 
     public Transform Transform => GameObject.Transform;
@@ -62,6 +70,9 @@ public abstract class Component
     public bool IsDestroyed => Destroyed || _gameObject is null || _gameObject.IsDestroyed;
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    /// <summary>The object, or null for a component never attached (no throw, for the physics' exit notices).</summary>
+    internal GameObject? Owner => _gameObject;
 
     internal void ResetLifecycle()
     {

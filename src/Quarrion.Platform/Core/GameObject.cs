@@ -49,7 +49,12 @@ public sealed class GameObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
             }
+            if (_layer == value)
+            {
+                return;
+            }
             _layer = value;
+            World.Physics.LayerChanged(this);
         }
     }
 

@@ -199,6 +199,7 @@ public sealed partial class World
 
     internal void ParentChanged(GameObject go, bool wasRoot)
     {
+        Physics.HierarchyChanged();
         var parent = go.Transform.Parent;
         if (wasRoot && !go.IsTemplate)
         {

@@ -39,10 +39,26 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
     /// <summary>The world-space box around the volume.</summary>
-    public abstract Bounds Bounds { get; }
+    public Bounds Bounds
+    {
+        get
+        {
+            ComputeWorldShape(out var s);
+            return s.Bounds;
+        }
+    }
 
-    /// <summary>The nearest point where the ray enters the volume, if it does within <paramref name="maxDistance"/>.</summary>
-    public abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit);
+    /// <summary>
+    /// The nearest point where the ray enters the volume, if it does within <paramref name="maxDistance"/>. The
+    /// direction need not be unit length. A ray that starts inside the volume does not hit it.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        ComputeWorldShape(out var s);
+        return Shapes.Ray(in s, this, origin, direction, maxDistance, out hit);
+    }
+
+    internal abstract void ComputeWorldShape(out WorldShape shape);
 
     /// <summary>Tells the physics world the volume's size or kind changed.</summary>
     protected void ShapeChanged()
@@ -56,6 +72,8 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => World.Physics.Register(this);
 
     protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    protected internal override void OnCloned() => PhysicsId = -1;
 }
 
 public sealed class SphereCollider : Collider
@@ -77,23 +95,12 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            var t = Transform;
-            var s = Vector3.Abs(t.LossyScale);
-            return (t.TransformPoint(Center), _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+            Shapes.Sphere(this, out var s);
+            return (s.P0, s.Radius);
         }
     }
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            var (c, r) = WorldSphere;
-            return new Bounds(c - new Vector3(r), c + new Vector3(r));
-        }
-    }
-
-    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Shapes.RaySphere(this, origin, direction, maxDistance, out hit);
+    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Sphere(this, out shape);
 }
 
 public sealed class CapsuleCollider : Collider
@@ -134,20 +141,13 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    /// <summary>The world segment between the cap centres and the world radius.</summary>
+    /// <summary>
+    /// The world segment between the cap centres and the world radius: the height scales with the axis's scale,
+    /// the radius with the larger of the two others.
+    /// </summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment => Shapes.CapsuleSegment(this);
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            var (a, b, r) = WorldSegment;
-            return new Bounds(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
-        }
-    }
-
-    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Shapes.RayCapsule(this, origin, direction, maxDistance, out hit);
+    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Capsule(this, out shape);
 }
 
 public sealed class BoxCollider : Collider
@@ -164,21 +164,21 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public override Bounds Bounds => Shapes.BoxBounds(this);
-
-    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Shapes.RayBox(this, origin, direction, maxDistance, out hit);
+    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Box(this, out shape);
 }
 
 /// <summary>
-/// A volume shaped by a closed triangle mesh in the object's local space (an asteroid piece). Overlap means
-/// touching a triangle or lying inside. Call <see cref="RefreshMesh"/> after changing the mesh to reshape it.
+/// A volume shaped by a closed triangle mesh in the object's local space (an asteroid piece), scaled, turned and
+/// moved by its transform (<see cref="Collider.Center"/> offsets the mesh). Overlap means touching a triangle or
+/// lying inside. The collider keeps the triangles it was last built from: call <see cref="RefreshMesh"/> after
+/// editing the mesh; the triangle tree is rebuilt when it is next needed. Rays hit the outer (counter-clockwise)
+/// faces only.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
-
-    internal object? Accel;
+    private MeshBvh? _bvh;
+    private bool _stale = true;
 
     public Mesh? Mesh
     {
@@ -190,17 +190,35 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    /// <summary>Rebuilds the volume from the mesh's current triangles.</summary>
+    /// <summary>Takes the mesh's current triangles; the tree is rebuilt lazily.</summary>
     public void RefreshMesh()
     {
-        Accel = null;
+        _stale = true;
         ShapeChanged();
     }
 
-    public override Bounds Bounds => Shapes.MeshBounds(this);
+    /// <summary>Triangles the volume is made of now (after the last refresh).</summary>
+    public int TriangleCount => GetBvh().TriangleCount;
 
-    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Shapes.RayMesh(this, origin, direction, maxDistance, out hit);
+    internal MeshBvh GetBvh()
+    {
+        _bvh ??= new MeshBvh();
+        if (_stale)
+        {
+            _stale = false;
+            _bvh.Build(_mesh);
+        }
+        return _bvh;
+    }
+
+    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Mesh(this, out shape);
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        _bvh = null;
+        _stale = true;
+    }
 }
 
 public struct RaycastHit

@@ -2,9 +2,26 @@ using System.Numerics;
 
 namespace Quarrion.Platform;
 
+/// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force over one fixed step: divided by the mass.</summary>
+    Force,
+
+    /// <summary>An acceleration over one fixed step, whatever the mass.</summary>
+    Acceleration,
+
+    /// <summary>An instant push: divided by the mass.</summary>
+    Impulse,
+
+    /// <summary>An instant change of velocity, whatever the mass.</summary>
+    VelocityChange,
+}
+
 /// <summary>
 /// A body that moves its object every fixed step: velocity, plus <see cref="Acceleration"/> (and gravity when
-/// <see cref="UseGravity"/>) per step. A kinematic body does not move by itself; its colliders still overlap.
+/// <see cref="UseGravity"/>) per step, then the position by the velocity. A kinematic body does not move by
+/// itself and ignores forces; its colliders still overlap. There is no collision response: volumes only report.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -27,8 +44,20 @@ public sealed class Rigidbody : Component
     public float Mass { get; set; } = 1f;
 
     /// <summary>Adds a velocity change (an impulse divided by mass) at the next fixed step.</summary>
-    public void AddForce(Vector3 force, bool isImpulse = false) =>
-        _pendingImpulse += isImpulse ? force / MathF.Max(Mass, 1e-6f) : force * Clock.FixedDeltaTime / MathF.Max(Mass, 1e-6f);
+    public void AddForce(Vector3 force, bool isImpulse = false) => AddForce(force, isImpulse ? ForceMode.Impulse : ForceMode.Force);
+
+    /// <summary>Adds to the velocity at the next fixed step; forces and accelerations act over one fixed step.</summary>
+    public void AddForce(Vector3 force, ForceMode mode)
+    {
+        var mass = MathF.Max(Mass, 1e-6f);
+        _pendingImpulse += mode switch
+        {
+            ForceMode.Force => force * Clock.FixedDeltaTime / mass,
+            ForceMode.Acceleration => force * Clock.FixedDeltaTime,
+            ForceMode.Impulse => force / mass,
+            _ => force,
+        };
+    }
 
     internal Vector3 TakeImpulse()
     {

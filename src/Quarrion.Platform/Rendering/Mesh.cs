@@ -302,13 +302,13 @@ public sealed class Mesh
 public sealed record BlendShape(string Name, Vector3[] DeltaVertices);
 
 /// <summary>
-/// A short sorted list of changed ranges. Touching or overlapping ranges merge; past the limit the two ranges
-/// with the smallest gap between them merge, so what is sent stays close to what changed (collapsing everything
-/// into one covering range would resend the whole buffer between two far-apart edits).
+/// A short sorted list of changed ranges. Past <see cref="MaxRanges"/> the two ranges with the smallest gap
+/// between them merge, so scattered edits (a dig touches vertices all over the array) still cover little more
+/// than what changed.
 /// </summary>
 internal sealed class DirtyTracker
 {
-    private const int MaxRanges = 16;
+    public const int MaxRanges = 32;
     private readonly List<DirtyRange> _ranges = new(MaxRanges + 1);
 
     public IReadOnlyList<DirtyRange> Ranges => _ranges;
@@ -322,34 +322,23 @@ internal sealed class DirtyTracker
             return;
         }
         var end = start + count;
-        // First range that ends at or after the new start: everything before it stays apart.
-        var lo = 0;
-        var hi = _ranges.Count;
-        while (lo < hi)
+        // First range that ends at or after the new start; everything from there that touches it merges in.
+        var i = 0;
+        while (i < _ranges.Count && _ranges[i].End < start)
         {
-            var mid = (lo + hi) >> 1;
-            if (_ranges[mid].End < start)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
+            i++;
         }
-        var i = lo;
+        var s = start;
+        var e = end;
         var j = i;
         while (j < _ranges.Count && _ranges[j].Start <= end)
         {
-            start = Math.Min(start, _ranges[j].Start);
-            end = Math.Max(end, _ranges[j].End);
+            s = Math.Min(s, _ranges[j].Start);
+            e = Math.Max(e, _ranges[j].End);
             j++;
         }
-        if (j > i)
-        {
-            _ranges.RemoveRange(i, j - i);
-        }
-        _ranges.Insert(i, new DirtyRange(start, end - start));
+        _ranges.RemoveRange(i, j - i);
+        _ranges.Insert(i, new DirtyRange(s, e - s));
         if (_ranges.Count > MaxRanges)
         {
             var best = 0;

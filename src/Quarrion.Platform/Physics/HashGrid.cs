@@ -1,0 +1,249 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Quarrion.Platform;
+
+/// <summary>
+/// A hierarchical spatial hash over boxes. Each box goes to the level whose cells (a power of two in size) are at
+/// least as large as the box, so it covers at most two cells per axis. Cells are hashed into buckets and filled
+/// with a counting sort, so building is linear and allocates nothing once the arrays have grown. A pair of boxes
+/// is reported once: in the cell holding the larger of their two minimum corners.
+/// </summary>
+internal sealed class HashGrid
+{
+    public const int MinLevel = -12;
+    public const int LevelCount = 32;
+
+    private int[] _items = Array.Empty<int>();
+    private Bounds[] _boxes = Array.Empty<Bounds>();
+    private byte[] _levels = Array.Empty<byte>();
+    private int _count;
+
+    private long[] _occKey = Array.Empty<long>();
+    private int[] _occItem = Array.Empty<int>();
+    private int[] _occBucket = Array.Empty<int>();
+    private int _occCount;
+
+    private int[] _bucketStart = new int[2];
+    private long[] _entryKey = Array.Empty<long>();
+    private int[] _entryItem = Array.Empty<int>();
+    private int _bucketMask;
+
+    private readonly int[] _levelStart = new int[LevelCount + 1];
+    private int[] _levelItems = Array.Empty<int>();
+
+    public uint LevelsPresent { get; private set; }
+
+    public int Count => _count;
+
+    /// <summary>The caller's item of the i-th box, its box and its level.</summary>
+    public int ItemAt(int i) => _items[i];
+
+    public ref readonly Bounds BoxAt(int i) => ref _boxes[i];
+
+    public int LevelAt(int i) => _levels[i];
+
+    public void Clear()
+    {
+        _count = 0;
+        _occCount = 0;
+        LevelsPresent = 0;
+    }
+
+    public void Add(int item, in Bounds box)
+    {
+        if (_count == _items.Length)
+        {
+            var size = Math.Max(64, _items.Length * 2);
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _boxes, size);
+            Array.Resize(ref _levels, size);
+        }
+        _items[_count] = item;
+        _boxes[_count] = box;
+        _levels[_count] = (byte)LevelOf(in box);
+        _count++;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int LevelOf(in Bounds b)
+    {
+        var s = b.Max - b.Min;
+        var m = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        if (!(m > 0))
+        {
+            return 0;
+        }
+        if (float.IsInfinity(m))
+        {
+            return LevelCount - 1;
+        }
+        var e = MathF.ILogB(m);
+        if (MathF.ScaleB(1f, e) < m)
+        {
+            e++;
+        }
+        return Math.Clamp(e - MinLevel, 0, LevelCount - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float InvCell(int level) => MathF.ScaleB(1f, -(level + MinLevel));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Cell(float v, float inv)
+    {
+        var c = MathF.Floor(v * inv);
+        return c >= 1e9f ? 1_000_000_000 : c <= -1e9f ? -1_000_000_000 : (int)c;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Key(int level, int x, int y, int z) =>
+        (long)(uint)level | ((long)(x & 0x7FFFF) << 5) | ((long)(y & 0x7FFFF) << 24) | ((long)(z & 0x7FFFF) << 43);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Bucket(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & _bucketMask;
+
+    /// <summary>Sorts the added boxes into their cells.</summary>
+    public void Build()
+    {
+        LevelsPresent = 0;
+        _occCount = 0;
+        Array.Clear(_levelStart);
+        for (var i = 0; i < _count; i++)
+        {
+            int lv = _levels[i];
+            LevelsPresent |= 1u << lv;
+            _levelStart[lv + 1]++;
+            var inv = InvCell(lv);
+            ref var b = ref _boxes[i];
+            int x0 = Cell(b.Min.X, inv), x1 = Cell(b.Max.X, inv);
+            int y0 = Cell(b.Min.Y, inv), y1 = Cell(b.Max.Y, inv);
+            int z0 = Cell(b.Min.Z, inv), z1 = Cell(b.Max.Z, inv);
+            x1 = Math.Min(x1, x0 + 1);
+            y1 = Math.Min(y1, y0 + 1);
+            z1 = Math.Min(z1, z0 + 1);
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        AddOccurrence(Key(lv, x, y, z), i);
+                    }
+                }
+            }
+        }
+        // Items by level, for queries of boxes much larger than a level's cells.
+        for (var lv = 0; lv < LevelCount; lv++)
+        {
+            _levelStart[lv + 1] += _levelStart[lv];
+        }
+        if (_levelItems.Length < _count)
+        {
+            _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
+        }
+        Span<int> fill = stackalloc int[LevelCount];
+        for (var lv = 0; lv < LevelCount; lv++)
+        {
+            fill[lv] = _levelStart[lv];
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            _levelItems[fill[_levels[i]]++] = i;
+        }
+
+        var buckets = 16;
+        while (buckets < _occCount * 2)
+        {
+            buckets <<= 1;
+        }
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+        }
+        _bucketMask = buckets - 1;
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        if (_occBucket.Length < _occCount)
+        {
+            _occBucket = new int[_occKey.Length];
+        }
+        for (var o = 0; o < _occCount; o++)
+        {
+            var bk = Bucket(_occKey[o]);
+            _occBucket[o] = bk;
+            _bucketStart[bk + 1]++;
+        }
+        for (var k = 0; k < buckets; k++)
+        {
+            _bucketStart[k + 1] += _bucketStart[k];
+        }
+        if (_entryKey.Length < _occCount)
+        {
+            _entryKey = new long[_occKey.Length];
+            _entryItem = new int[_occKey.Length];
+        }
+        // Fill from the back so each bucket's start ends where it began.
+        for (var o = _occCount - 1; o >= 0; o--)
+        {
+            var bk = _occBucket[o];
+            var at = --_bucketStart[bk + 1];
+            _entryKey[at] = _occKey[o];
+            _entryItem[at] = _occItem[o];
+        }
+        // Now _bucketStart[k + 1] is the start of bucket k; shift so [k] .. [k + 1] is bucket k.
+        for (var k = 0; k < buckets; k++)
+        {
+            _bucketStart[k] = _bucketStart[k + 1];
+        }
+        _bucketStart[buckets] = _occCount;
+    }
+
+    private void AddOccurrence(long key, int item)
+    {
+        if (_occCount == _occKey.Length)
+        {
+            var size = Math.Max(256, _occKey.Length * 2);
+            Array.Resize(ref _occKey, size);
+            Array.Resize(ref _occItem, size);
+        }
+        _occKey[_occCount] = key;
+        _occItem[_occCount] = item;
+        _occCount++;
+    }
+
+    /// <summary>The range of entries in the bucket of a cell; entries whose key differs belong to other cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void BucketRange(long key, out int start, out int end)
+    {
+        var bk = Bucket(key);
+        start = _bucketStart[bk];
+        end = _bucketStart[bk + 1];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long EntryKey(int e) => _entryKey[e];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int EntryBox(int e) => _entryItem[e];
+
+    public void LevelRange(int level, out int start, out int end)
+    {
+        start = _levelStart[level];
+        end = _levelStart[level + 1];
+    }
+
+    public int LevelBox(int i) => _levelItems[i];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Touch(in Bounds a, in Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>The key of the cell, at <paramref name="level"/>, holding the larger of the two minimum corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long OwnerKey(in Bounds a, in Bounds b, int level)
+    {
+        var inv = InvCell(level);
+        var c = Vector3.Max(a.Min, b.Min);
+        return Key(level, Cell(c.X, inv), Cell(c.Y, inv), Cell(c.Z, inv));
+    }
+}

@@ -1,0 +1,574 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Quarrion.Platform;
+
+/// <summary>
+/// A bounding-volume tree over a mesh's triangles in its local space. Built in linear time: triangles are sorted
+/// by the Morton code of their centre (radix sort) and split where the codes' highest differing bit changes.
+/// Its arrays are kept and reused, so rebuilding a dug asteroid piece does not churn memory.
+/// </summary>
+internal sealed class MeshBvh
+{
+    private const int LeafSize = 4;
+    private const int StackSize = 128;
+
+    // Rays that decide inside or outside; skewed so they do not run along the axes of authored meshes.
+    private static readonly Vector3 s_insideDir = Vector3.Normalize(new Vector3(0.3166f, 0.8613f, 0.3972f));
+
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[] _tris = Array.Empty<int>(); // three vertex indexes per triangle, in tree order
+    private Node[] _nodes = Array.Empty<Node>();
+    private ulong[] _keys = Array.Empty<ulong>();
+    private ulong[] _keysTmp = Array.Empty<ulong>();
+    private int[] _order = Array.Empty<int>();
+    private int[] _orderTmp = Array.Empty<int>();
+    private int[] _raw = Array.Empty<int>();
+    private int _nodeCount;
+
+    public int TriangleCount { get; private set; }
+
+    public Bounds LocalBounds { get; private set; }
+
+    private struct Node
+    {
+        public Vector3 Min;
+        public int A; // interior: index of the right child (the left one follows the node); leaf: first triangle
+        public Vector3 Max;
+        public int Count; // 0 for an interior node
+    }
+
+    public void Build(Mesh? mesh)
+    {
+        TriangleCount = 0;
+        _nodeCount = 0;
+        LocalBounds = default;
+        if (mesh is null)
+        {
+            return;
+        }
+        // A copy: the volume keeps the shape it was built from until the next refresh, whatever edits the mesh sees.
+        var source = mesh.Vertices;
+        Grow(ref _vertices, source.Length);
+        Array.Copy(source, _vertices, source.Length);
+        var verts = _vertices;
+        var total = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            total += mesh.GetIndices(s).Length / 3;
+        }
+        Grow(ref _raw, total * 3);
+        var n = 0;
+        var cmin = new Vector3(float.PositiveInfinity);
+        var cmax = new Vector3(float.NegativeInfinity);
+        var vmin = cmin;
+        var vmax = cmax;
+        var vcount = (uint)source.Length;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (var i = 0; i + 2 < idx.Length; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                if ((uint)a >= vcount || (uint)b >= vcount || (uint)c >= vcount || a == b || b == c || a == c)
+                {
+                    continue;
+                }
+                _raw[n * 3] = a;
+                _raw[(n * 3) + 1] = b;
+                _raw[(n * 3) + 2] = c;
+                n++;
+            }
+        }
+        if (n == 0)
+        {
+            return;
+        }
+        Grow(ref _keys, n);
+        Grow(ref _keysTmp, n);
+        Grow(ref _order, n);
+        Grow(ref _orderTmp, n);
+        Grow(ref _tris, n * 3);
+        for (var t = 0; t < n; t++)
+        {
+            var va = verts[_raw[t * 3]];
+            var vb = verts[_raw[(t * 3) + 1]];
+            var vc = verts[_raw[(t * 3) + 2]];
+            var c = (va + vb + vc) * (1f / 3f);
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+            vmin = Vector3.Min(vmin, Vector3.Min(va, Vector3.Min(vb, vc)));
+            vmax = Vector3.Max(vmax, Vector3.Max(va, Vector3.Max(vb, vc)));
+        }
+        LocalBounds = new Bounds(vmin, vmax);
+        // 21 bits per axis keep a useful resolution even when a few far triangles stretch the box.
+        const float cells = (1 << 21) - 1;
+        var ext = cmax - cmin;
+        var scale = new Vector3(ext.X > 0 ? cells / ext.X : 0, ext.Y > 0 ? cells / ext.Y : 0, ext.Z > 0 ? cells / ext.Z : 0);
+        for (var t = 0; t < n; t++)
+        {
+            var c = (verts[_raw[t * 3]] + verts[_raw[(t * 3) + 1]] + verts[_raw[(t * 3) + 2]]) * (1f / 3f);
+            var q = (c - cmin) * scale;
+            _keys[t] = Spread((uint)Math.Clamp(q.X, 0, cells)) | (Spread((uint)Math.Clamp(q.Y, 0, cells)) << 1) | (Spread((uint)Math.Clamp(q.Z, 0, cells)) << 2);
+            _order[t] = t;
+        }
+        RadixSort(n);
+        for (var t = 0; t < n; t++)
+        {
+            var src = _order[t] * 3;
+            _tris[t * 3] = _raw[src];
+            _tris[(t * 3) + 1] = _raw[src + 1];
+            _tris[(t * 3) + 2] = _raw[src + 2];
+        }
+        TriangleCount = n;
+        BuildNodes(n);
+    }
+
+    private static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size)
+        {
+            array = new T[Math.Max(size, array.Length + (array.Length / 2))];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Spread(uint v)
+    {
+        ulong x = v & 0x1FFFFF;
+        x = (x | (x << 32)) & 0x1F00000000FFFFUL;
+        x = (x | (x << 16)) & 0x1F0000FF0000FFUL;
+        x = (x | (x << 8)) & 0x100F00F00F00F00FUL;
+        x = (x | (x << 4)) & 0x10C30C30C30C30C3UL;
+        x = (x | (x << 2)) & 0x1249249249249249UL;
+        return x;
+    }
+
+    private void RadixSort(int n)
+    {
+        Span<int> counts = stackalloc int[2048];
+        var keys = _keys;
+        var tmpKeys = _keysTmp;
+        var order = _order;
+        var tmpOrder = _orderTmp;
+        for (var shift = 0; shift < 64; shift += 11)
+        {
+            counts.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                counts[(int)((keys[i] >> shift) & 2047)]++;
+            }
+            if (counts[(int)((keys[0] >> shift) & 2047)] == n)
+            {
+                continue; // every key has the same digit here
+            }
+            var sum = 0;
+            for (var d = 0; d < 2048; d++)
+            {
+                var c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var d = (int)((keys[i] >> shift) & 2047);
+                var at = counts[d]++;
+                tmpKeys[at] = keys[i];
+                tmpOrder[at] = order[i];
+            }
+            (keys, tmpKeys) = (tmpKeys, keys);
+            (order, tmpOrder) = (tmpOrder, order);
+        }
+        _keys = keys;
+        _keysTmp = tmpKeys;
+        _order = order;
+        _orderTmp = tmpOrder;
+    }
+
+    private void BuildNodes(int n)
+    {
+        Grow(ref _nodes, Math.Max(1, (2 * ((n + LeafSize - 1) / LeafSize)) + 1));
+        Span<int> stackStart = stackalloc int[StackSize];
+        Span<int> stackEnd = stackalloc int[StackSize];
+        Span<int> stackParent = stackalloc int[StackSize];
+        var sp = 0;
+        stackStart[sp] = 0;
+        stackEnd[sp] = n;
+        stackParent[sp] = -1;
+        sp++;
+        var keys = _keys;
+        while (sp > 0)
+        {
+            sp--;
+            int start = stackStart[sp], end = stackEnd[sp], parent = stackParent[sp];
+            var index = _nodeCount++;
+            if (index >= _nodes.Length)
+            {
+                Array.Resize(ref _nodes, _nodes.Length * 2);
+            }
+            if (parent >= 0)
+            {
+                _nodes[parent].A = index; // only right children are pushed with a parent
+            }
+            ref var node = ref _nodes[index];
+            if (end - start <= LeafSize || sp + 2 > StackSize)
+            {
+                node.A = start;
+                node.Count = end - start;
+                continue;
+            }
+            node.Count = 0;
+            var split = FindSplit(keys, start, end);
+            // Right first, so the left child is popped next and lands right after its parent.
+            stackStart[sp] = split;
+            stackEnd[sp] = end;
+            stackParent[sp] = index;
+            sp++;
+            stackStart[sp] = start;
+            stackEnd[sp] = split;
+            stackParent[sp] = -1;
+            sp++;
+        }
+        // Children come after their parents, so one backward pass fills every box.
+        var verts = _vertices;
+        for (var i = _nodeCount - 1; i >= 0; i--)
+        {
+            ref var node = ref _nodes[i];
+            if (node.Count > 0)
+            {
+                var mn = new Vector3(float.PositiveInfinity);
+                var mx = new Vector3(float.NegativeInfinity);
+                var end = (node.A + node.Count) * 3;
+                for (var k = node.A * 3; k < end; k++)
+                {
+                    var v = verts[_tris[k]];
+                    mn = Vector3.Min(mn, v);
+                    mx = Vector3.Max(mx, v);
+                }
+                node.Min = mn;
+                node.Max = mx;
+            }
+            else
+            {
+                ref var l = ref _nodes[i + 1];
+                ref var r = ref _nodes[node.A];
+                node.Min = Vector3.Min(l.Min, r.Min);
+                node.Max = Vector3.Max(l.Max, r.Max);
+            }
+        }
+    }
+
+    private static int FindSplit(ulong[] keys, int start, int end)
+    {
+        var first = keys[start];
+        var last = keys[end - 1];
+        if (first == last)
+        {
+            return (start + end) / 2;
+        }
+        var prefix = BitOperations(first ^ last);
+        // The first key that differs from the first one above the common prefix.
+        int lo = start, hi = end - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (BitOperations(first ^ keys[mid]) > prefix)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return hi;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BitOperations(ulong x) => System.Numerics.BitOperations.LeadingZeroCount(x);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Triangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        var k = t * 3;
+        a = _vertices[_tris[k]];
+        b = _vertices[_tris[k + 1]];
+        c = _vertices[_tris[k + 2]];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool BoxesTouch(in Node n, in Bounds b) =>
+        n.Min.X <= b.Max.X && n.Max.X >= b.Min.X && n.Min.Y <= b.Max.Y && n.Max.Y >= b.Min.Y && n.Min.Z <= b.Max.Z && n.Max.Z >= b.Min.Z;
+
+    // ---- queries ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether the convex volume touches a triangle. The tree is pruned with <paramref name="localBox"/>; triangles
+    /// are moved by <paramref name="toWorld"/> first when <paramref name="transform"/> is set.
+    /// </summary>
+    public bool TouchesAny(in WorldShape q, in Bounds localBox, bool transform, in Matrix4x4 toWorld, ref int witness)
+    {
+        if (_nodeCount == 0)
+        {
+            return false;
+        }
+        if ((uint)witness < (uint)TriangleCount && TouchesOne(in q, witness, transform, in toWorld))
+        {
+            return true;
+        }
+        Span<int> stack = stackalloc int[StackSize];
+        var sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            var i = stack[--sp];
+            ref var node = ref _nodes[i];
+            if (!BoxesTouch(in node, in localBox))
+            {
+                continue;
+            }
+            if (node.Count == 0)
+            {
+                stack[sp++] = node.A;
+                stack[sp++] = i + 1;
+                continue;
+            }
+            var end = node.A + node.Count;
+            for (var t = node.A; t < end; t++)
+            {
+                if (TouchesOne(in q, t, transform, in toWorld))
+                {
+                    witness = t;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private bool TouchesOne(in WorldShape q, int t, bool transform, in Matrix4x4 toWorld)
+    {
+        Triangle(t, out var a, out var b, out var c);
+        if (transform)
+        {
+            a = Vector3.Transform(a, toWorld);
+            b = Vector3.Transform(b, toWorld);
+            c = Vector3.Transform(c, toWorld);
+        }
+        return Shapes.TouchesTriangle(in q, a, b, c);
+    }
+
+    /// <summary>Whether a local point lies inside the closed mesh: a ray from it crosses the surface an odd number of times.</summary>
+    public bool Contains(Vector3 p)
+    {
+        if (_nodeCount == 0 || !LocalBounds.Contains(p))
+        {
+            return false;
+        }
+        var d = s_insideDir;
+        var inv = SafeInverse(d);
+        Span<int> stack = stackalloc int[StackSize];
+        var sp = 0;
+        stack[sp++] = 0;
+        var crossings = 0;
+        while (sp > 0)
+        {
+            var i = stack[--sp];
+            ref var node = ref _nodes[i];
+            if (!RayBox(p, inv, node.Min, node.Max, float.PositiveInfinity, out _))
+            {
+                continue;
+            }
+            if (node.Count == 0)
+            {
+                stack[sp++] = node.A;
+                stack[sp++] = i + 1;
+                continue;
+            }
+            var end = node.A + node.Count;
+            for (var t = node.A; t < end; t++)
+            {
+                Triangle(t, out var a, out var b, out var c);
+                if (Shapes.RayTriangle(p, d, a, b, c, out _, out _))
+                {
+                    crossings++;
+                }
+            }
+        }
+        return (crossings & 1) == 1;
+    }
+
+    /// <summary>The nearest outer face the local ray meets within <paramref name="max"/> (in units of the ray's direction).</summary>
+    public bool RayNearest(Vector3 o, Vector3 d, float max, out float tHit, out Vector3 normal)
+    {
+        tHit = float.PositiveInfinity;
+        normal = default;
+        if (_nodeCount == 0)
+        {
+            return false;
+        }
+        var inv = SafeInverse(d);
+        Span<int> stack = stackalloc int[StackSize];
+        var sp = 0;
+        stack[sp++] = 0;
+        var best = max;
+        var found = -1;
+        while (sp > 0)
+        {
+            var i = stack[--sp];
+            ref var node = ref _nodes[i];
+            if (!RayBox(o, inv, node.Min, node.Max, best, out _))
+            {
+                continue;
+            }
+            if (node.Count == 0)
+            {
+                // Visit the nearer child first so the far one is usually pruned.
+                var left = i + 1;
+                var right = node.A;
+                var hl = RayBox(o, inv, _nodes[left].Min, _nodes[left].Max, best, out var tl);
+                var hr = RayBox(o, inv, _nodes[right].Min, _nodes[right].Max, best, out var tr);
+                if (hl && hr)
+                {
+                    if (tl <= tr)
+                    {
+                        stack[sp++] = right;
+                        stack[sp++] = left;
+                    }
+                    else
+                    {
+                        stack[sp++] = left;
+                        stack[sp++] = right;
+                    }
+                }
+                else if (hl)
+                {
+                    stack[sp++] = left;
+                }
+                else if (hr)
+                {
+                    stack[sp++] = right;
+                }
+                continue;
+            }
+            var end = node.A + node.Count;
+            for (var t = node.A; t < end; t++)
+            {
+                Triangle(t, out var a, out var b, out var c);
+                if (Shapes.RayTriangle(o, d, a, b, c, 1e-5f, out var th, out var front) && front && th <= best)
+                {
+                    best = th;
+                    found = t;
+                }
+            }
+        }
+        if (found < 0)
+        {
+            return false;
+        }
+        Triangle(found, out var fa, out var fb, out var fc);
+        normal = Vector3.Normalize(Vector3.Cross(fb - fa, fc - fa));
+        tHit = best;
+        return true;
+    }
+
+    private static Vector3 SafeInverse(Vector3 d)
+    {
+        // A zero component would make 0 * infinity on a slab's plane; a tiny one keeps the arithmetic finite.
+        static float Inv(float x) => 1f / (MathF.Abs(x) < 1e-20f ? (x < 0 ? -1e-20f : 1e-20f) : x);
+        return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float tMax, out float tEnter)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        var exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, tMax));
+        tEnter = enter;
+        return enter <= exit;
+    }
+
+    /// <summary>Two meshes overlap when two of their triangles touch, or one lies inside the other.</summary>
+    public static bool MeshMesh(in WorldShape a, in WorldShape b, ref int witness)
+    {
+        var ta = a.Bvh;
+        var tb = b.Bvh;
+        if (ta is null || tb is null || ta.TriangleCount == 0 || tb.TriangleCount == 0)
+        {
+            return false;
+        }
+        // Everything in b's local space: affine maps keep triangle intersection.
+        var m = a.ToWorld * b.ToLocal;
+        if (!Shapes.TransformBounds(ta.LocalBounds, m).Intersects(tb.LocalBounds))
+        {
+            return false;
+        }
+        Span<int> stack = stackalloc int[StackSize * 2];
+        var sp = 0;
+        stack[sp++] = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            var jb = stack[--sp];
+            var ia = stack[--sp];
+            ref var na = ref ta._nodes[ia];
+            ref var nb = ref tb._nodes[jb];
+            var boxA = Shapes.TransformBounds(new Bounds(na.Min, na.Max), m);
+            if (!BoxesTouch(in nb, in boxA))
+            {
+                continue;
+            }
+            if (na.Count > 0 && nb.Count > 0)
+            {
+                for (var s = na.A; s < na.A + na.Count; s++)
+                {
+                    ta.Triangle(s, out var a0, out var a1, out var a2);
+                    a0 = Vector3.Transform(a0, m);
+                    a1 = Vector3.Transform(a1, m);
+                    a2 = Vector3.Transform(a2, m);
+                    for (var t = nb.A; t < nb.A + nb.Count; t++)
+                    {
+                        tb.Triangle(t, out var b0, out var b1, out var b2);
+                        if (Shapes.TriangleTriangle(a0, a1, a2, b0, b1, b2))
+                        {
+                            return true;
+                        }
+                    }
+                }
+                continue;
+            }
+            if (sp + 4 > stack.Length)
+            {
+                continue;
+            }
+            // Descend the larger (or the only interior) side.
+            var splitA = nb.Count > 0 || (na.Count == 0 && (na.Max - na.Min).LengthSquared() >= (nb.Max - nb.Min).LengthSquared());
+            if (splitA)
+            {
+                stack[sp++] = ia + 1;
+                stack[sp++] = jb;
+                stack[sp++] = na.A;
+                stack[sp++] = jb;
+            }
+            else
+            {
+                stack[sp++] = ia;
+                stack[sp++] = jb + 1;
+                stack[sp++] = ia;
+                stack[sp++] = nb.A;
+            }
+        }
+        witness = -1;
+        ta.Triangle(0, out var pa, out _, out _);
+        if (tb.Contains(Vector3.Transform(pa, m)))
+        {
+            return true;
+        }
+        tb.Triangle(0, out var pb, out _, out _);
+        return Matrix4x4.Invert(m, out var back) && ta.Contains(Vector3.Transform(pb, back));
+    }
+}

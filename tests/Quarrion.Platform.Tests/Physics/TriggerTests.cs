@@ -1,0 +1,335 @@
+using System.Numerics;
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    private static GameObject Probe(World w, string name, float radius, Vector3 at, bool kinematicBody = true)
+    {
+        var go = w.CreateObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<SphereCollider>(c => c.Radius = radius);
+        if (kinematicBody)
+        {
+            go.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        }
+        go.AddComponent<TriggerRecorder>();
+        return go;
+    }
+
+    public static TheoryData<string, float> ShapeKinds => new()
+    {
+        // kind, the distance of the probe's centre at which a 0.5 sphere first touches the static trigger
+        { "sphere", 1.5f },
+        { "capsule", 2f },
+        { "box", MathF.Sqrt(2f) + 0.5f },
+        { "mesh", MathF.Sqrt(2f) + 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeKinds))]
+    public void A_sphere_passing_through_a_trigger_enters_stays_and_exits_once(string kind, float touchAt)
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        switch (kind)
+        {
+            case "sphere":
+                zone.AddComponent<SphereCollider>(c => c.Radius = 1f);
+                break;
+            case "capsule":
+                // Along x: the segment runs from -1 to 1, radius 0.5.
+                zone.AddComponent<CapsuleCollider>(c =>
+                {
+                    c.Direction = 0;
+                    c.Radius = 0.5f;
+                    c.Height = 3f;
+                });
+                break;
+            case "box":
+                zone.Transform.Rotation = MathX.Euler(new Vector3(0, 45, 0));
+                zone.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 2, 2));
+                break;
+            default:
+                // A unit cube scaled to side 2 by its transform, turned like the box.
+                zone.Transform.Rotation = MathX.Euler(new Vector3(0, 45, 0));
+                zone.Transform.LocalScale = new Vector3(2);
+                zone.AddComponent<MeshCollider>(c => c.Mesh = MeshShapes.Cube());
+                break;
+        }
+        zone.GetComponent<Collider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+        var probe = Probe(w, "probe", 0.5f, new Vector3(-4, 0, 0));
+        var log = probe.GetComponent<TriggerRecorder>()!;
+
+        float? enteredAt = null, exitedAt = null;
+        for (var x = -4f; x <= 4f; x += 0.125f)
+        {
+            probe.Transform.Position = new Vector3(x, 0, 0);
+            h.FixedSteps(1);
+            if (enteredAt is null && log.Enters == 1)
+            {
+                enteredAt = x;
+            }
+            if (exitedAt is null && log.Exits == 1)
+            {
+                exitedAt = x;
+            }
+        }
+
+        Assert.Equal((1, 1), (log.Enters, log.Exits));
+        Assert.Equal((1, 1), (zoneLog.Enters, zoneLog.Exits));
+        Assert.True(log.Stays > 10);
+        Assert.Equal(log.Stays, zoneLog.Stays);
+        Assert.InRange(enteredAt!.Value, -touchAt - 0.01f, -touchAt + 0.125f);
+        Assert.InRange(exitedAt!.Value, touchAt - 0.01f, touchAt + 0.125f + 0.01f);
+        Assert.Equal("enter zone", log.Events[0]);
+    }
+
+    [Fact]
+    public void A_volume_inside_a_closed_mesh_overlaps_without_touching_a_triangle()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var rock = w.CreateObject("rock");
+        rock.Transform.LocalScale = new Vector3(10);
+        rock.AddComponent<MeshCollider>(c => c.Mesh = MeshShapes.Sphere(5)); // 8192 triangles, radius 10
+        var probe = Probe(w, "probe", 0.25f, new Vector3(20, 0, 0));
+        probe.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var log = probe.GetComponent<TriggerRecorder>()!;
+        var insideSteps = 0;
+        for (var x = 20f; x >= 0; x -= 0.5f)
+        {
+            probe.Transform.Position = new Vector3(x, 0.3f, 0.2f);
+            h.FixedSteps(1);
+            insideSteps += log.Open;
+        }
+        Assert.Equal((1, 0), (log.Enters, log.Exits));
+        Assert.True(insideSteps >= 19, $"overlapped {insideSteps} steps");
+        probe.Transform.Position = new Vector3(0, 30, 0);
+        h.FixedSteps(1);
+        Assert.Equal(1, log.Exits);
+    }
+
+    [Fact]
+    public void Two_volumes_that_never_move_are_never_reported()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var a = w.CreateObject("a");
+        a.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var ra = a.AddComponent<TriggerRecorder>();
+        var b = w.CreateObject("b");
+        b.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+        var rb = b.AddComponent<TriggerRecorder>();
+        h.FixedSteps(40);
+        Assert.Equal((0, 0), (ra.Enters + ra.Stays, rb.Enters + rb.Stays));
+        Assert.Equal(2, w.Physics.StaticCount);
+        Assert.Equal(0, w.Physics.PairCount);
+    }
+
+    [Fact]
+    public void A_static_volume_moved_by_a_script_is_noticed_and_its_overlap_lasts_while_both_rest()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        zone.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+        var rock = w.CreateObject("rock");
+        rock.AddComponent<BoxCollider>();
+        var rockLog = rock.AddComponent<TriggerRecorder>();
+        h.FixedSteps(5);
+        Assert.Equal(0, zoneLog.Enters);
+
+        zone.Transform.Position = new Vector3(0.5f, 0, 0);
+        h.FixedSteps(1);
+        Assert.Equal((1, 1), (zoneLog.Enters, rockLog.Enters));
+
+        // Long enough for the zone to count as static again: the overlap still holds.
+        h.FixedSteps(60);
+        Assert.Equal(0, zoneLog.Exits);
+        Assert.Equal(60, zoneLog.Stays);
+        Assert.Equal(2, w.Physics.StaticCount);
+
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        h.FixedSteps(1);
+        Assert.Equal((1, 1), (zoneLog.Exits, rockLog.Exits));
+    }
+
+    [Fact]
+    public void Disabling_deactivating_or_destroying_a_volume_sends_exit_to_the_side_still_there()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 2;
+        });
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+
+        var probe = Probe(w, "probe", 0.5f, Vector3.Zero);
+        var probeLog = probe.GetComponent<TriggerRecorder>()!;
+        var collider = probe.GetComponent<SphereCollider>()!;
+        h.FixedSteps(2);
+        Assert.Equal((1, 1), (zoneLog.Enters, zoneLog.Stays));
+
+        collider.Enabled = false;
+        h.FixedSteps(2);
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, probeLog.Exits); // its object is still active, so its scripts hear the end too
+        collider.Enabled = true;
+        h.FixedSteps(1);
+        Assert.Equal(2, zoneLog.Enters);
+
+        probe.SetActive(false);
+        h.FixedSteps(2);
+        Assert.Equal(2, zoneLog.Exits);
+        Assert.Equal(1, probeLog.Exits); // inactive: it hears nothing
+        probe.SetActive(true);
+        h.FixedSteps(1);
+        Assert.Equal(3, zoneLog.Enters);
+
+        w.Destroy(probe);
+        h.FixedSteps(3);
+        Assert.Equal(3, zoneLog.Exits);
+        Assert.Equal(0, w.Physics.PairCount);
+        Assert.Equal(1, w.Physics.ColliderCount);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("destroy now")]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    public void A_volume_ending_itself_inside_its_own_enter_keeps_counts_matched(string how)
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 2;
+        });
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+        var others = new List<TriggerRecorder>();
+        for (var i = 0; i < 3; i++)
+        {
+            var p = Probe(w, "probe" + i, 0.5f, new Vector3(i * 0.2f, 0, 0));
+            var r = p.GetComponent<TriggerRecorder>()!;
+            others.Add(r);
+            if (i == 1)
+            {
+                r.OnEnter = (self, _) =>
+                {
+                    switch (how)
+                    {
+                        case "destroy":
+                            w.Destroy(self.GameObject);
+                            break;
+                        case "destroy now":
+                            w.DestroyImmediate(self.GameObject);
+                            break;
+                        case "disable":
+                            self.GetComponent<SphereCollider>()!.Enabled = false;
+                            break;
+                        default:
+                            self.GameObject.SetActive(false);
+                            break;
+                    }
+                    // Objects made during delivery join the next step.
+                    Probe(w, "late", 0.5f, Vector3.Zero);
+                };
+            }
+        }
+        h.FixedSteps(4);
+
+        Assert.Equal(4, zoneLog.Enters); // three probes and the late one
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(3, zoneLog.Open);
+        Assert.Equal(1, others[1].Enters);
+        Assert.Equal(0, others[1].Stays);
+        Assert.Equal(how == "disable" ? 1 : 0, others[1].Exits);
+        Assert.All(new[] { others[0], others[2] }, r => Assert.Equal((1, 0), (r.Enters, r.Exits)));
+    }
+
+    [Fact]
+    public void The_body_object_hears_its_child_colliders_and_compound_parts_ignore_each_other()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var ship = w.CreateObject("ship");
+        ship.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var shipLog = ship.AddComponent<TriggerRecorder>();
+        var hull = w.CreateObject("hull", ship.Transform);
+        hull.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var hullLog = hull.AddComponent<TriggerRecorder>();
+        var wing = w.CreateObject("wing", ship.Transform);
+        wing.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+        var rock = w.CreateObject("rock");
+        rock.Transform.Position = new Vector3(0.2f, 0, 0);
+        rock.AddComponent<SphereCollider>();
+        var rockLog = rock.AddComponent<TriggerRecorder>();
+
+        h.FixedSteps(3);
+
+        Assert.Equal(2, shipLog.Enters); // hull and wing both touch the rock
+        Assert.Equal(1, hullLog.Enters);
+        Assert.Equal(2, rockLog.Enters);
+        Assert.DoesNotContain(shipLog.Events, e => e.Contains("hull") || e.Contains("wing"));
+    }
+
+    [Fact]
+    public void Layers_can_ignore_each_other_and_changing_a_layer_takes_effect()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        w.Physics.IgnoreLayerCollision(3, 6);
+        var zone = w.CreateObject("zone");
+        zone.Layer = 6;
+        zone.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var log = zone.AddComponent<TriggerRecorder>();
+        var probe = Probe(w, "probe", 0.5f, Vector3.Zero);
+        probe.Layer = 3;
+        h.FixedSteps(2);
+        Assert.Equal(0, log.Enters);
+        probe.Layer = 10;
+        h.FixedSteps(1);
+        Assert.Equal(1, log.Enters);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, layerMask: 1 << 10));
+        Assert.Same(probe.GetComponent<Collider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void A_refreshed_mesh_reshapes_its_volume()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var mesh = MeshShapes.Cube();
+        var rock = w.CreateObject("rock");
+        var mc = rock.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        var probe = Probe(w, "probe", 0.25f, new Vector3(1.5f, 0, 0));
+        probe.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var log = probe.GetComponent<TriggerRecorder>()!;
+        h.FixedSteps(2);
+        Assert.Equal(0, log.Enters);
+
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            v[i] *= 3;
+        }
+        h.FixedSteps(2);
+        Assert.Equal(0, log.Enters); // not refreshed yet: the volume keeps its old triangles
+        mc.RefreshMesh();
+        h.FixedSteps(1);
+        Assert.Equal(1, log.Enters);
+        Assert.Equal(12, mc.TriangleCount);
+    }
+}
