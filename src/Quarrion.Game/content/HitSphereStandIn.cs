@@ -36,8 +36,8 @@ public sealed class HitSphereStandIn : Component
         {
             _t += dt;
             // A slowly drifting figure that sweeps the side in view, then the rest of the rock.
-            var theta = (1.15f * MathF.Sin(0.55f * _t)) + (0.22f * _t);
-            var phi = 0.95f * MathF.Sin(0.8f * _t);
+            var theta = (1.2f * MathF.Sin(0.7f * _t)) + (0.3f * _t);
+            var phi = 1.0f * MathF.Sin(1.05f * _t);
             var next = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Sin(phi), MathF.Cos(theta) * MathF.Cos(phi));
             _dir = Vector3.Normalize(next);
         }

@@ -79,4 +79,38 @@ public sealed class LevelSceneTests
         Assert.True(Vector3.Distance(before, sphere.Position) > 1f);
         Assert.Equal(shape.RadiusAt(Vector3.Normalize(sphere.Position)), sphere.Position.Length(), 3);
     }
+
+    [Fact]
+    public void The_hit_sphere_digs_where_it_touches_the_rock_on_every_layer()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 3, autoplay: false));
+        h.WaitUntil(() => AstroidPart.GetIsReady && AstroidPart.CanWeStartDiging, 15);
+        var m = Astroidmanager.instance!;
+        var sphere = h.World.Find("PickaxeHitSphere")!.Transform;
+
+        foreach (var layer in new[] { 0, 1 })
+        {
+            if (layer == 1)
+            {
+                m.CheatLayerClear();
+                Assert.Equal(1, m.GetFinishedLayerCount);
+            }
+            var parts = m._layers[layer]._astroids;
+            var counts = parts.Select(p => p!.VertexCount).ToArray();
+            h.Input.Joystick = new Vector2(0.6f, 0.8f);
+            h.Seconds(0.5);
+            h.Input.Joystick = Vector2.Zero;
+            h.FixedSteps(2);
+
+            // The last dig's cut vertices lie on the hit sphere as the world sees it, whatever the layer's scale.
+            var world = sphere.Position;
+            var radius = 0.5f * sphere.LocalScale.X;
+            var cuts = parts.SelectMany((p, i) => Enumerable.Range(counts[i], p!.VertexCount - counts[i]).Select(v => p.Transform.TransformPoint(p._vertices[v]))).ToList();
+            Assert.NotEmpty(cuts);
+            Assert.Contains(cuts, c => MathF.Abs(Vector3.Distance(c, world) - radius) < 1e-3f);
+            Assert.True(parts.Sum(p => p!.AreaDeletedOfSurface) > 0f);
+            Assert.All(m._layers[layer + 1]._astroids, p => Assert.Equal(0f, p!.AreaDeletedOfSurface));
+        }
+    }
 }
