@@ -143,8 +143,10 @@ public class DigBench
         {
             part.Dig(_points[_next++], Radius);
             var verts = mesh.Vertices;
-            foreach (var r in mesh.DirtyVertexRanges)
+            var vertexRanges = mesh.DirtyVertexRanges;
+            for (var k = 0; k < vertexRanges.Count; k++)
             {
+                var r = vertexRanges[k];
                 verts.AsSpan(r.Start, r.Count).CopyTo(_stageVertices);
                 mesh.Normals.AsSpan(r.Start, r.Count).CopyTo(_stageVertices.AsSpan(r.Count));
                 sent += r.Count;
@@ -152,8 +154,10 @@ public class DigBench
             for (var s = 0; s < 2; s++)
             {
                 var idx = mesh.GetIndices(s);
-                foreach (var r in mesh.DirtyIndexRanges(s))
+                var indexRanges = mesh.DirtyIndexRanges(s);
+                for (var k = 0; k < indexRanges.Count; k++)
                 {
+                    var r = indexRanges[k];
                     idx.AsSpan(r.Start, r.Count).CopyTo(_stageIndexes);
                     sent += r.Count;
                 }

@@ -294,6 +294,23 @@ public sealed partial class Astroid
         return true;
     }
 
+    /// <summary>
+    /// The cutting ray as a physics query in the world: the mesh-frame ray is carried out through the part's
+    /// transform and the hit point brought back. Gives the same cuts as the default while the hit sphere is the
+    /// only volume on the pickaxe layer.
+    /// </summary>
+    internal CutRayQuery PhysicsCutRay() => (Vector3 origin, Vector3 direction, int layerMask, out Vector3 point) =>
+    {
+        var t = Transform;
+        if (World.Physics.Raycast(t.TransformPoint(origin), t.TransformVector(direction), out var hit, float.PositiveInfinity, layerMask))
+        {
+            point = t.InverseTransformPoint(hit.Point);
+            return true;
+        }
+        point = default;
+        return false;
+    };
+
     /// <summary>Where a ray enters a sphere; a ray that starts inside finds nothing, as a physics ray would.</summary>
     internal static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 centre, float radius, out Vector3 point)
     {

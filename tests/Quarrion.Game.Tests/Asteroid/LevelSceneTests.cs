@@ -80,8 +80,10 @@ public sealed class LevelSceneTests
         Assert.Equal(shape.RadiusAt(Vector3.Normalize(sphere.Position)), sphere.Position.Length(), 3);
     }
 
-    [Fact]
-    public void The_hit_sphere_digs_where_it_touches_the_rock_on_every_layer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // cutting rays cast in the world against the hit sphere's collider
+    public void The_hit_sphere_digs_where_it_touches_the_rock_on_every_layer(bool physicsRays)
     {
         using var h = new GameHarness();
         h.Load((w, s) => AsteroidLevelScene.Build(w, s, 3, autoplay: false));
@@ -97,6 +99,13 @@ public sealed class LevelSceneTests
                 Assert.Equal(1, m.GetFinishedLayerCount);
             }
             var parts = m._layers[layer]._astroids;
+            if (physicsRays)
+            {
+                foreach (var p in parts)
+                {
+                    p!.CutRay = p.PhysicsCutRay();
+                }
+            }
             var counts = parts.Select(p => p!.VertexCount).ToArray();
             h.Input.Joystick = new Vector2(0.6f, 0.8f);
             h.Seconds(0.5);
@@ -112,5 +121,6 @@ public sealed class LevelSceneTests
             Assert.True(parts.Sum(p => p!.AreaDeletedOfSurface) > 0f);
             Assert.All(m._layers[layer + 1]._astroids, p => Assert.Equal(0f, p!.AreaDeletedOfSurface));
         }
+        Assert.Equal(0, h.Log.Count(LogLevel.Warning) + h.Log.Count(LogLevel.Error));
     }
 }
