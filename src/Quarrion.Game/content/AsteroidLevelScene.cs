@@ -23,9 +23,6 @@ public static class AsteroidLevelScene
     public static void Build(World world, Scene scene, int level, bool autoplay)
     {
         _ = scene;
-        var d = AsteroidLevels.For(level);
-        var pieces = AsteroidLevels.Pieces(d);
-        var settings = AsteroidLevels.Settings;
 
         var camera = world.CreateObject("Main Camera");
         camera.AddComponent<Camera>(c =>
@@ -55,6 +52,27 @@ public static class AsteroidLevelScene
         hit.AddComponent<MeshFilter>(f => f.SharedMesh = AsteroidMeshFactory.Sphere(0.5f));
         hit.AddComponent<MeshRenderer>(r => r.SharedMaterials = [new Material("Pickaxe reach", new Color(1f, 0.9f, 0.5f, 0.35f)) { Transparent = true, Lit = false }]);
 
+        BuildAsteroid(world, level, hit.Transform, null, pool);
+
+        hit.AddComponent<HitSphereStandIn>(s =>
+        {
+            s._shape = AsteroidLevels.ShapeOf(AsteroidLevels.For(level));
+            s._camera = camera.Transform;
+            s._autoplay = autoplay;
+        });
+
+        world.CreateObject("Restore").AddComponent<LevelRestoreStandIn>();
+    }
+
+    /// <summary>
+    /// The asteroid of a level at the origin: its manager, layers, pieces and surprise groups, wired to the scene's
+    /// hit sphere, astronaut and ore pool. A level scene calls this inside its build, before its save system.
+    /// </summary>
+    public static Astroidmanager BuildAsteroid(World world, int level, Transform hitSphere, AstronodController? astronaut, ResourcePool? pool)
+    {
+        var d = AsteroidLevels.For(level);
+        var pieces = AsteroidLevels.Pieces(d);
+        var settings = AsteroidLevels.Settings;
         var root = world.CreateObject("Asteroid");
         var layers = new AstroidLayerManager[d.LayerScales.Length];
         var surprises = new GameObject?[d.LayerScales.Length];
@@ -82,8 +100,8 @@ public static class AsteroidLevelScene
                 go.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = $"Level{level}-Astroid-{i}-{k}");
                 go.AddComponent<Quarrion.Astroid.Astroid>(a =>
                 {
-                    a._pickaxeHitSphere = hit.Transform;
-                    a._astronodController = null; // the astronaut is not in this scene yet
+                    a._pickaxeHitSphere = hitSphere;
+                    a._astronodController = astronaut;
                     a._resourcePool = pool;
                     a._calculationPerFrame = d.CalculationPerFrame;
                     a.settings = settings;
@@ -93,19 +111,11 @@ public static class AsteroidLevelScene
             surprises[i] = world.CreateObject($"Surprises {i}", root.Transform);
         }
         root.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = $"Level{level}-Astroidmanager");
-        root.AddComponent<Astroidmanager>(m =>
+        return root.AddComponent<Astroidmanager>(m =>
         {
             m._layers = layers;
             m._elementOfSurpriseLayers = surprises;
         });
 
-        hit.AddComponent<HitSphereStandIn>(s =>
-        {
-            s._shape = AsteroidLevels.ShapeOf(d);
-            s._camera = camera.Transform;
-            s._autoplay = autoplay;
-        });
-
-        world.CreateObject("Restore").AddComponent<LevelRestoreStandIn>();
     }
 }

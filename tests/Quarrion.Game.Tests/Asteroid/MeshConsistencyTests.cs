@@ -152,4 +152,38 @@ public sealed class MeshConsistencyTests
         Assert.NotEmpty(open);
         Assert.All(open, e => Assert.Contains(e, wallEdges));
     }
+
+    [Fact]
+    public void A_dig_sends_what_it_changed_whatever_the_size_of_the_piece()
+    {
+        var sent = new List<double>();
+        foreach (var quads in new[] { 40, 160 })
+        {
+            using var h = new GameHarness();
+            var shape = new RockShape(5, 0.075f * quads / (MathF.PI / 2f)); // same triangle size on both
+            var part = Prepared(h, AsteroidMeshFactory.BuildPiece(shape, 4, -1f, 1f, -1f, 1f, quads, quads));
+            var mesh = part._mesh!;
+            part.UpdateMesh();
+            mesh.TakeChanges();
+            var total = 0;
+            var changed = 0;
+            for (var dig = 0; dig < 10; dig++)
+            {
+                var visibleBefore = Visible(part, 0).Count() + Visible(part, 1).Count();
+                var vertices = part.VertexCount;
+                var indexes = part.IndexCount(0) + part.IndexCount(1);
+                part.Dig(shape.SurfacePoint(AsteroidMeshFactory.Direction(4, (dig - 4.5f) * 3.2f / quads, 0.1f)), 0.35f);
+
+                var newIndexes = part.IndexCount(0) + part.IndexCount(1) - indexes;
+                var hidden = visibleBefore + (newIndexes / 3) - (Visible(part, 0).Count() + Visible(part, 1).Count());
+                changed += part.VertexCount - vertices + newIndexes + (3 * hidden);
+                total += mesh.DirtyVertexRanges.Sum(r => r.Count) + mesh.DirtyIndexRanges(0).Sum(r => r.Count) + mesh.DirtyIndexRanges(1).Sum(r => r.Count);
+                mesh.TakeChanges();
+            }
+            Assert.True(total < 4 * changed, $"{quads}: sent {total} for {changed} changed");
+            sent.Add(total / 10.0);
+        }
+        // Sixteen times the triangles, about the same upload per dig.
+        Assert.InRange(sent[1] / sent[0], 0.5, 2.0);
+    }
 }
