@@ -61,12 +61,15 @@ public static class AsteroidLevelScene
             s._autoplay = autoplay;
         });
 
-        world.CreateObject("Restore").AddComponent<LevelRestoreStandIn>();
+        // Last, so every part has run its creation step before it is restored.
+        var saving = world.CreateObject("SavingSystem");
+        saving.AddComponent<SavingSystem>();
+        saving.AddComponent<SaveWrapper>();
     }
 
     /// <summary>
     /// The asteroid of a level at the origin: its manager, layers, pieces and surprise groups, wired to the scene's
-    /// hit sphere, astronaut and ore pool. A level scene calls this inside its build, before its save system.
+    /// hit sphere, astronaut and ore pool. A level scene calls this inside its build, before it creates its save system.
     /// </summary>
     public static Astroidmanager BuildAsteroid(World world, int level, Transform hitSphere, AstronodController? astronaut, ResourcePool? pool)
     {

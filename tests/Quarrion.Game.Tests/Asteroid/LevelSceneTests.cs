@@ -123,4 +123,30 @@ public sealed class LevelSceneTests
         }
         Assert.Equal(0, h.Log.Count(LogLevel.Warning) + h.Log.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void Finished_parts_and_cleared_layers_come_back_in_the_next_run()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.WaitUntil(() => AstroidPart.GetIsReady, 10);
+        var m = Astroidmanager.instance!;
+        var lone = m._layers[1]._astroids[2]!;
+        m.CheatLayerClear();
+        lone.AstroidFinished();
+        Assert.Equal(1, m.GetFinishedLayerCount);
+
+        h.Restart();
+        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        m = Astroidmanager.instance!;
+
+        Assert.Equal(1, m.GetFinishedLayerCount);
+        Assert.All(m._layers[0]._astroids, p => Assert.False(p!.GameObject.ActiveSelf));
+        Assert.False(m._layers[1]._astroids[2]!.GameObject.ActiveSelf);
+        Assert.Equal(1, m._layers[1]._completedParts);
+        h.WaitUntil(() => AstroidPart.GetIsReady, 10);
+        Assert.All(m._layers[1]._astroids.Where(p => p!.GameObject.ActiveSelf), p => Assert.True(p!.Enabled && p.IsPrepared));
+        Assert.True(m._layers[2].GameObject.ActiveSelf); // the core, shown below and inert
+        Assert.All(m._layers[2]._astroids, p => Assert.False(p!.Enabled));
+    }
 }
