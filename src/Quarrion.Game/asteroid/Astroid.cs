@@ -62,7 +62,8 @@ public sealed partial class Astroid : Component, ISaveable
     private const float RimLimit = 0.1f;
     private const float CutRayBackOff = 0.1f;
     private const float FinishPercent = 99f;
-    private static Material? s_plainOre;
+    // Chunks of a part without level settings wear this.
+    private static readonly Material s_plainOre = new("Ore", new Color(0.6f, 0.6f, 0.6f, 1f));
 
     static Astroid() => ClassWide.Register(() =>
     {
@@ -273,8 +274,7 @@ public sealed partial class Astroid : Component, ISaveable
             return;
         }
         _lastProducedResourceValue = _resourceProduceTreshold / LayerFactor * _numberOfProducedResource;
-        // A part without level settings has no ore material; its chunks wear a plain one.
-        var material = _resourceMaterial ?? (s_plainOre ??= new Material("Ore", new Color(0.6f, 0.6f, 0.6f, 1f)));
+        var material = _resourceMaterial ?? s_plainOre;
         for (var i = 0; i < productionAmountValue; i++)
         {
             _resourcePool?.GetResource(Transform.Position, 1, position, goldPerResource, material);

@@ -78,12 +78,30 @@ internal sealed class DigGrid
         }
     }
 
-    /// <summary>Room in every cell for the cut vertices digging will add, so a dig does not grow lists.</summary>
+    /// <summary>
+    /// Room for the cut vertices digging will add, so a dig neither grows a list nor opens a cell: every cell
+    /// gets spare capacity, and the empty cells around the occupied ones are made up front.
+    /// </summary>
     public void AddSlack()
     {
+        var occupied = new List<long>(_cells.Keys);
+        foreach (var key in occupied)
+        {
+            var (x, y, z) = Unpack(key);
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dz = -1; dz <= 1; dz++)
+                    {
+                        _cells.TryAdd(Key(x + dx, y + dy, z + dz), new List<int>(8));
+                    }
+                }
+            }
+        }
         foreach (var list in _cells.Values)
         {
-            list.Capacity = Math.Max(list.Capacity, list.Count + (list.Count / 2) + 8);
+            list.Capacity = Math.Max(list.Capacity, (2 * list.Count) + 8);
         }
     }
 
@@ -96,6 +114,11 @@ internal sealed class DigGrid
         }
         return n;
     }
+
+    private static (int X, int Y, int Z) Unpack(long key) =>
+        (SignExtend((int)((key >> 42) & 0x1FFFFF)), SignExtend((int)((key >> 21) & 0x1FFFFF)), SignExtend((int)(key & 0x1FFFFF)));
+
+    private static int SignExtend(int v) => (v << 11) >> 11;
 
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);

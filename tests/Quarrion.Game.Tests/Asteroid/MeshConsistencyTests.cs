@@ -186,4 +186,24 @@ public sealed class MeshConsistencyTests
         // Sixteen times the triangles, about the same upload per dig.
         Assert.InRange(sent[1] / sent[0], 0.5, 2.0);
     }
+
+    [Fact]
+    public void Digging_allocates_nothing()
+    {
+        using var h = new GameHarness();
+        var shape = new RockShape(42, 0.075f * 120 / (MathF.PI / 2f));
+        var part = Prepared(h, AsteroidMeshFactory.BuildPiece(shape, 4, -1f, 1f, -1f, 1f, 120, 120));
+        var rng = new Random(3);
+        Vector3 Next() => shape.SurfacePoint(AsteroidMeshFactory.Direction(4, (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)));
+        part.Dig(Next(), 0.35f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 150; i++)
+        {
+            part.Dig(Next(), 0.35f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(part.AreaDeletedOfSurface > 0.15f * part.AreaSurfaceTotal); // a quarter of the piece, dug over and over
+    }
 }
