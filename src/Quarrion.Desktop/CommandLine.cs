@@ -23,11 +23,14 @@ internal sealed record CommandLine
     /// <summary>Print frame times and the bytes the drawing allocates at the end.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>At the last frame, read the GPU copies of the meshes back and compare them with the meshes.</summary>
+    public bool CheckGpu { get; init; }
+
     /// <summary>Samples per pixel of the game view (1 = none).</summary>
     public int Msaa { get; init; } = 1;
 
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -74,6 +77,9 @@ internal sealed record CommandLine
                         break;
                     case "--stats":
                         c = c with { Stats = true };
+                        break;
+                    case "--check-gpu":
+                        c = c with { CheckGpu = true };
                         break;
                     case "-h":
                     case "--help":

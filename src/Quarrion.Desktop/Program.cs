@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Desktop;
@@ -31,6 +32,9 @@ public static class Program
             world.Log.Info($"Loading scene {def.Index} \"{def.Name}\"", "Program");
             world.Scenes.LoadNow(def.Name, def.Build, def.Index);
             using var game = new QuarrionGame(world, options);
+            // Ctrl+C or a termination signal closes the window the ordinary way, so quitting hooks still run.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Quit(c, game));
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Quit(c, game));
             game.Run();
             return game.ExitCode;
         }
@@ -39,6 +43,12 @@ public static class Program
             world.Log.Error($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", "Program");
             return 1;
         }
+    }
+
+    private static void Quit(PosixSignalContext context, QuarrionGame game)
+    {
+        context.Cancel = true;
+        game.QuitRequested = true;
     }
 
     /// <summary>The debug log on the console: errors on standard error, the rest on standard output.</summary>

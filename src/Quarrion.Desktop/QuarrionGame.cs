@@ -38,8 +38,7 @@ internal sealed class QuarrionGame : Game
     private long _frameAllocStart;
     private long _drawAlloc;
     private int _frames;
-    private bool _pausedForFocus;
-    private float _timeScaleBeforePause = 1f;
+    private readonly FocusPause _focus;
     private bool _everFocused;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -49,6 +48,7 @@ internal sealed class QuarrionGame : Game
     {
         _world = world;
         _options = options;
+        _focus = new FocusPause(world);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -73,10 +73,14 @@ internal sealed class QuarrionGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Set from any thread (a Ctrl+C or a termination signal): the window closes at the next frame.</summary>
+    public volatile bool QuitRequested;
+
     protected override void Initialize()
     {
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.KeyDown += (_, e) => _input.KeyWentDown(e.Key);
         _audio = new DesktopAudio(_world.Log);
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
@@ -86,7 +90,7 @@ internal sealed class QuarrionGame : Game
     protected override void LoadContent()
     {
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
-        _scene = new SceneRenderer(GraphicsDevice);
+        _scene = new SceneRenderer(GraphicsDevice, readableBuffers: _options.CheckGpu);
         _ui = new UIRenderer(GraphicsDevice, File.ReadAllBytes(fontPath));
         _blit = new SpriteBatch(GraphicsDevice);
     }
@@ -156,6 +160,11 @@ internal sealed class QuarrionGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (QuitRequested)
+        {
+            Exit();
+            return;
+        }
         var fixedFrames = _options.Frames is not null;
         if (!fixedFrames)
         {
@@ -170,7 +179,7 @@ internal sealed class QuarrionGame : Game
         // Under a bare X server nothing ever gives the window focus; pause only once it had some.
         var focused = IsActive || !_everFocused;
         _everFocused |= IsActive;
-        SetFocusPause(!focused);
+        _focus.Set(focused);
 
         _input.Apply(_world.Input, _box, focused);
         if (_input.FullscreenRequested)
@@ -211,27 +220,6 @@ internal sealed class QuarrionGame : Game
         }
     }
 
-    private void SetFocusPause(bool pause)
-    {
-        if (pause == _pausedForFocus)
-        {
-            return;
-        }
-        _pausedForFocus = pause;
-        var clock = _world.Time;
-        if (pause)
-        {
-            _timeScaleBeforePause = clock.TimeScale;
-            clock.TimeScale = 0;
-        }
-        else if (clock.TimeScale == 0)
-        {
-            clock.TimeScale = _timeScaleBeforePause;
-        }
-        AudioService.Of(_world).Paused = pause;
-        _world.NotifyApplicationPause(pause);
-    }
-
     protected override void Draw(GameTime gameTime)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -256,6 +244,19 @@ internal sealed class QuarrionGame : Game
         _frames++;
         if (_options.Frames is { } n && _frames >= n)
         {
+            if (_options.CheckGpu)
+            {
+                var (meshes, bad) = _scene!.CheckGpuCopies();
+                if (bad > 0)
+                {
+                    _world.Log.Error($"GPU copies differ from their meshes in {bad} elements", "Window");
+                    ExitCode = 1;
+                }
+                else
+                {
+                    _world.Log.Info($"GPU copies of {meshes} meshes match their meshes", "Window");
+                }
+            }
             if (_options.Screenshot is { } file)
             {
                 SaveScreenshot(file);
@@ -271,7 +272,7 @@ internal sealed class QuarrionGame : Game
         if (_stats is not null)
         {
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart;
-            _stats.Add(_clock.Elapsed.TotalMilliseconds - _frameStart, _drawAlloc, frameBytes);
+            _stats.Add(_clock.Elapsed.TotalMilliseconds - _frameStart, _drawAlloc, frameBytes, _scene?.UploadedLastFrame ?? 0);
         }
     }
 
@@ -301,7 +302,7 @@ internal sealed class QuarrionGame : Game
         if (_stats is not null)
         {
             Console.WriteLine(_stats.Summary(warmup: 60));
-            Console.WriteLine($"stats: uploaded-last-frame={_scene?.UploadedLastFrame} draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame}");
+            Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame)");
         }
         base.OnExiting(sender, args);
     }

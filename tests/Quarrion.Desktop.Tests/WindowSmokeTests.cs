@@ -53,11 +53,13 @@ public class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, output, errors) = Run(dir, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats");
+            var (code, output, errors) = Run(dir, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");
             Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
             Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
+            // The rock was dug in place all run long; its buffers, fed only changed ranges, still equal the mesh.
+            Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
 
             using var stream = File.OpenRead(shot);
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);

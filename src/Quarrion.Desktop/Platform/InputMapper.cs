@@ -28,7 +28,22 @@ internal sealed class InputMapper
         (Keys.P, PKey.P), (Keys.M, PKey.M), (Keys.I, PKey.I), (Keys.K, PKey.K), (Keys.L, PKey.L), (Keys.U, PKey.U),
     ];
 
+    private readonly bool[] _tapped = new bool[256];
     private KeyboardState _prevKeys;
+
+    /// <summary>
+    /// Remembers a key that went down (from the window's key event), so a tap pressed and released between two
+    /// frames still counts as down for one frame.
+    /// </summary>
+    public void KeyWentDown(Keys key)
+    {
+        if ((int)key < _tapped.Length)
+        {
+            _tapped[(int)key] = true;
+        }
+    }
+
+    private bool Down(KeyboardState kb, Keys key) => kb.IsKeyDown(key) || ((int)key < _tapped.Length && _tapped[(int)key]);
 
     /// <summary>Set for the frame in which F11 or Alt+Enter went down.</summary>
     public bool FullscreenRequested { get; private set; }
@@ -43,18 +58,20 @@ internal sealed class InputMapper
             input.PointerEnabled = false;
             input.ReleaseAll();
             _prevKeys = default;
+            Array.Clear(_tapped);
             return;
         }
         input.PointerEnabled = true;
 
         var kb = Keyboard.GetState();
         var alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
-        var altEnter = alt && kb.IsKeyDown(Keys.Enter) && !_prevKeys.IsKeyDown(Keys.Enter);
-        FullscreenRequested = altEnter || (kb.IsKeyDown(Keys.F11) && !_prevKeys.IsKeyDown(Keys.F11));
+        var altEnter = alt && Down(kb, Keys.Enter) && !_prevKeys.IsKeyDown(Keys.Enter);
+        FullscreenRequested = altEnter || (Down(kb, Keys.F11) && !_prevKeys.IsKeyDown(Keys.F11));
         foreach (var (from, to) in s_keys)
         {
-            input.SetKey(to, kb.IsKeyDown(from));
+            input.SetKey(to, Down(kb, from));
         }
+        Array.Clear(_tapped);
         if (alt)
         {
             input.SetKey(PKey.Enter, false); // Alt+Enter is the window's, not the game's

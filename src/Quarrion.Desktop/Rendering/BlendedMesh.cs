@@ -11,6 +11,7 @@ internal sealed class BlendedMesh
 {
     private int _weightsVersion = int.MinValue;
     private int _baseVersion = int.MinValue;
+    private int _baseLayout = int.MinValue;
     private PMesh? _base;
 
     public PMesh? Result { get; private set; }
@@ -19,7 +20,7 @@ internal sealed class BlendedMesh
 
     public PMesh Update(PMesh source, Quarrion.Platform.SkinnedMeshRenderer renderer)
     {
-        if (Result is null || !ReferenceEquals(_base, source) || source.LayoutVersion != (_baseLayout))
+        if (Result is null || !ReferenceEquals(_base, source) || source.LayoutVersion != _baseLayout)
         {
             Result = source.Clone();
             _base = source;
@@ -35,8 +36,6 @@ internal sealed class BlendedMesh
         _baseVersion = source.Version;
         return Result;
     }
-
-    private int _baseLayout = int.MinValue;
 
     /// <summary>Writes the blended positions and their normals into <paramref name="into"/>.</summary>
     public static void Blend(PMesh source, Quarrion.Platform.SkinnedMeshRenderer renderer, PMesh into)

@@ -18,9 +18,13 @@ internal sealed class GpuMesh : IDisposable
     private int _layoutVersion = int.MinValue;
     private int _version = int.MinValue;
 
-    public GpuMesh(GraphicsDevice device)
+    private readonly BufferUsage _usage;
+
+    /// <summary><paramref name="readable"/> keeps the buffers readable, for checking them (a little slower).</summary>
+    public GpuMesh(GraphicsDevice device, bool readable = false)
     {
         _device = device;
+        _usage = readable ? BufferUsage.None : BufferUsage.WriteOnly;
     }
 
     public DynamicVertexBuffer? Vertices { get; private set; }
@@ -108,9 +112,9 @@ internal sealed class GpuMesh : IDisposable
             return;
         }
         Fill(mesh, 0, n);
-        Vertices = new DynamicVertexBuffer(_device, MeshVertex.Declaration, n, BufferUsage.WriteOnly);
+        Vertices = new DynamicVertexBuffer(_device, MeshVertex.Declaration, n, _usage);
         Vertices.SetData(_staging, 0, n);
-        Indices = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, total, BufferUsage.WriteOnly);
+        Indices = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, total, _usage);
         for (var s = 0; s < subs; s++)
         {
             if (_counts[s] > 0)
@@ -141,6 +145,47 @@ internal sealed class GpuMesh : IDisposable
             v.Uv = new Microsoft.Xna.Framework.Vector2(t.X, t.Y);
             v.Color = col is not null && i < col.Length ? col[i].ToXna() : Microsoft.Xna.Framework.Color.White;
         }
+    }
+
+    /// <summary>
+    /// Reads the GPU copy back and counts the elements that differ from the mesh (positions, normals and
+    /// indices), to check that range uploads leave the same buffers a whole upload would.
+    /// </summary>
+    public int CountMismatches(PMesh mesh)
+    {
+        if (Vertices is null || Indices is null || mesh.Version != _version || mesh.LayoutVersion != _layoutVersion)
+        {
+            return 0;
+        }
+        var back = new MeshVertex[_staging.Length];
+        Vertices.GetData(back);
+        var bad = 0;
+        var pos = mesh.Vertices;
+        var nor = mesh.Normals;
+        for (var i = 0; i < back.Length; i++)
+        {
+            var p = pos[i];
+            var n = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
+            if (back[i].Position != new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z) || back[i].Normal != new Microsoft.Xna.Framework.Vector3(n.X, n.Y, n.Z))
+            {
+                bad++;
+            }
+        }
+        var total = _offsets.Length == 0 ? 0 : _offsets[^1] + _counts[^1];
+        var indices = new int[total];
+        Indices.GetData(indices);
+        for (var s = 0; s < _counts.Length; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (var i = 0; i < _counts[s]; i++)
+            {
+                if (indices[_offsets[s] + i] != idx[i])
+                {
+                    bad++;
+                }
+            }
+        }
+        return bad;
     }
 
     public void Dispose()

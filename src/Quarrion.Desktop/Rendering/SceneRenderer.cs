@@ -40,10 +40,13 @@ internal sealed class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    public SceneRenderer(GraphicsDevice device)
+    private readonly bool _readable;
+
+    public SceneRenderer(GraphicsDevice device, bool readableBuffers = false)
     {
         _device = device;
-        _effect = new BasicEffect(device) { PreferPerPixelLighting = false };
+        _readable = readableBuffers;
+        _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
         _particles = new ParticleRenderer(device);
         // Meshes are wound counter-clockwise seen from outside; the view mirrors z, so on screen their front
         // faces turn clockwise, which is what the default culling keeps.
@@ -189,7 +192,8 @@ internal sealed class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            _device.BlendState = BlendState.AlphaBlend;
+            // Material colours are straight (not premultiplied) alpha.
+            _device.BlendState = BlendState.NonPremultiplied;
             _device.DepthStencilState = DepthStencilState.DepthRead;
             _device.RasterizerState = _cullBack;
             foreach (var t in _transparent)
@@ -229,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh(_device);
+            gpu = new GpuMesh(_device, _readable);
             _meshes[mesh] = gpu;
         }
         if (gpu.LastUsedFrame != _frame)
@@ -286,6 +290,22 @@ internal sealed class SceneRenderer : IDisposable
         tex.SetData(_pixelBuffer, 0, t.Pixels.Length);
         _textures[t] = (tex, t.Version);
         return tex;
+    }
+
+    /// <summary>Compares every GPU copy drawn this frame with its mesh; returns (meshes checked, elements that differ).</summary>
+    public (int Meshes, int Mismatches) CheckGpuCopies()
+    {
+        var meshes = 0;
+        var bad = 0;
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (gpu.LastUsedFrame == _frame && gpu.Vertices is not null)
+            {
+                meshes++;
+                bad += gpu.CountMismatches(mesh);
+            }
+        }
+        return (meshes, bad);
     }
 
     /// <summary>Frees GPU copies of meshes no renderer drew for a while (destroyed objects, finished scenes).</summary>

@@ -153,10 +153,13 @@ public static class ShowcaseScene
         // The stick's area lies under the buttons, so they keep their taps.
         var joystick = UIFactory.CreateJoystick(ui.Transform, "Joystick", diameter: 320, bottom: 0, top: 0.35f);
         joystick.DeadZone = 0.1f;
+        joystick.HideWhenReleased = false;
+        joystick.Background!.RectTransform.AnchorMin = joystick.Background.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         var speed = UIFactory.CreateSlider(ui.Transform, "Spin Slider", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(700, 34), new Color(1, 1, 1, 0.2f), new Color(0.4f, 0.7f, 1f));
         speed.Value = 0.35f;
         UIFactory.CreateText(speed.Transform, "Caption", "spin", 34, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(400, 50));
 
+        world.CreateObject("Start Chime").AddComponent<AudioSource>(a => a.Clip = AudioClip.Tone("chime", 520, 780, 0.35f, 0.3f));
         var click = AudioClip.Tone("click", 880, 440, 0.12f);
         var audio = world.CreateObject("Click Sound").AddComponent<AudioSource>(a =>
         {
@@ -166,7 +169,7 @@ public static class ShowcaseScene
         var locked = UIFactory.CreateButton(ui.Transform, "Locked Button", "LOCKED", new Vector2(0.5f, 0), new Vector2(260, 430), new Vector2(420, 130), new Color(0.35f, 0.4f, 0.5f));
         locked.Interactable = false;
         var digButton = UIFactory.CreateButton(ui.Transform, "Dig Button", "DIG!", new Vector2(0.5f, 0), new Vector2(-260, 430), new Vector2(420, 130), new Color(0.95f, 0.45f, 0.2f));
-        UIFactory.CreateText(ui.Transform, "Hint", "drag below to turn the rock<br>WASD / arrows / gamepad too, Tab + Enter for buttons", 30, new Color(1, 1, 1, 0.55f), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1000, 110));
+        UIFactory.CreateText(ui.Transform, "Hint", "drag below to turn the rock<br>WASD / arrows / gamepad too, Tab + Enter for buttons", 30, new Color(1, 1, 1, 0.55f), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 100));
 
         var driver = rock.AddComponent<ShowcaseDriver>(d =>
         {
@@ -183,6 +186,7 @@ public static class ShowcaseScene
         });
         digButton.Clicked += () =>
         {
+            world.Log.Info("Dig button pressed", "Showcase");
             driver.DigNow(8);
             audio.Play();
             Haptics.Of(world).HeavyImpact();

@@ -12,6 +12,8 @@ namespace Quarrion.Platform.UI;
 public sealed class Joystick : Component, IPointerTarget
 {
     private Vector2 _input;
+    private bool _fromDirectional;
+    private Vector2? _rest;
 
     /// <summary>The ring that appears under the finger.</summary>
     public Image? Background { get; set; }
@@ -33,6 +35,9 @@ public sealed class Joystick : Component, IPointerTarget
 
     /// <summary>The stick appears where the pointer goes down (and hides when released).</summary>
     public bool Floating { get; set; } = true;
+
+    /// <summary>When false a floating stick stays visible at its resting place between presses.</summary>
+    public bool HideWhenReleased { get; set; } = true;
 
     /// <summary>Keyboard and gamepad directions drive the stick while the pointer does not.</summary>
     public bool UseDirectionalInput { get; set; } = true;
@@ -65,8 +70,17 @@ public sealed class Joystick : Component, IPointerTarget
         return value > 0 ? 1 : -1;
     }
 
-    /// <summary>Sets the deflection from a vector in stick units (length 1 = full), applying axes and dead zone.</summary>
+    /// <summary>
+    /// Sets the deflection from a vector in stick units (length 1 = full), applying axes and dead zone. A value
+    /// set by a script holds until the pointer, the keys or another call change it.
+    /// </summary>
     public void SetInput(Vector2 raw)
+    {
+        _fromDirectional = false;
+        Apply(raw);
+    }
+
+    private void Apply(Vector2 raw)
     {
         if (AxisOptions == AxisOptions.Horizontal)
         {
@@ -115,6 +129,7 @@ public sealed class Joystick : Component, IPointerTarget
         {
             Background.GameObject.SetActive(true);
             var rt = Background.RectTransform;
+            _rest ??= rt.AnchoredPosition;
             rt.ScreenPosition += position - rt.ScreenRect.Center;
         }
         Drag(position);
@@ -130,7 +145,7 @@ public sealed class Joystick : Component, IPointerTarget
     {
         var radius = RadiusPixels();
         var raw = (position - CenterPixels()) / radius;
-        SetInput(raw);
+        Apply(raw);
         PlaceHandle(Vector2.Clamp(raw, -Vector2.One, Vector2.One), radius, raw.Length());
     }
 
@@ -159,7 +174,11 @@ public sealed class Joystick : Component, IPointerTarget
         }
         if (Floating && Background is not null)
         {
-            Background.GameObject.SetActive(false);
+            if (_rest is { } rest)
+            {
+                Background.RectTransform.AnchoredPosition = rest;
+            }
+            Background.GameObject.SetActive(!HideWhenReleased);
         }
     }
 
@@ -170,7 +189,17 @@ public sealed class Joystick : Component, IPointerTarget
         {
             return;
         }
-        SetInput(direction);
+        // Keys drive the stick while held and centre it once let go; otherwise they leave it alone.
+        if (direction != Vector2.Zero)
+        {
+            Apply(direction);
+            _fromDirectional = true;
+        }
+        else if (_fromDirectional)
+        {
+            Apply(Vector2.Zero);
+            _fromDirectional = false;
+        }
     }
 
     protected internal override void OnEnable()
@@ -178,7 +207,7 @@ public sealed class Joystick : Component, IPointerTarget
         UISystem.Of(World).Register(this);
         if (Floating && Background is not null && !IsHeld)
         {
-            Background.GameObject.SetActive(false);
+            Background.GameObject.SetActive(!HideWhenReleased);
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
-    /// <summary>Pins the element to one point of its parent (0..1 each) with a fixed size.</summary>
+    /// <summary>Pins the element to one point of its parent (0..1 each) with a fixed size; the pivot defaults to that point.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         AnchorMin = anchor;

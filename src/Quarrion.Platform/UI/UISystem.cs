@@ -35,6 +35,7 @@ public sealed class UISystem : IFrameSystem
     private readonly List<Button> _focusable = new();
     private IPointerTarget? _pressed;
     private bool _canvasOrderDirty;
+    private bool _keysDrove;
 
     private UISystem(World world)
     {
@@ -106,8 +107,13 @@ public sealed class UISystem : IFrameSystem
         }
         if (first)
         {
+            // No on-screen stick: the keys stand in for it, leaving a value a script set alone once they are let go.
             var d = input.DirectionalInput;
-            input.Joystick = d.LengthSquared() > 1 ? Vector2.Normalize(d) : d;
+            if (d != Vector2.Zero || _keysDrove)
+            {
+                input.Joystick = d.LengthSquared() > 1 ? Vector2.Normalize(d) : d;
+            }
+            _keysDrove = d != Vector2.Zero;
         }
     }
 
@@ -171,6 +177,10 @@ public sealed class UISystem : IFrameSystem
         if (!go.ActiveInHierarchy)
         {
             return;
+        }
+        if (!isCanvasRoot && go.GetComponent<Canvas>() is not null)
+        {
+            return; // a nested canvas draws in its own order
         }
         var rt = go.GetComponent<RectTransform>();
         var rect = isCanvasRoot || rt is null ? parentRect : rt.ComputeRect(parentRect);

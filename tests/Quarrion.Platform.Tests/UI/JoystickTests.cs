@@ -27,12 +27,23 @@ public class JoystickTests
         Assert.Equal(down, j.Background.RectTransform.ScreenRect.Center);
         Assert.Equal(0.5f, j.Horizontal, 3);
         Assert.Equal(-0.5f, j.Vertical, 3);
+        var knob = j.Handle!.RectTransform.ScreenRect.Center - down;
+        Assert.Equal(50f, knob.X, 2);
+        Assert.Equal(-50f, knob.Y, 2);
         Assert.Equal(j.Direction, f.Input().Joystick);
 
         f.H.Release();
         Assert.Equal(Vector2.Zero, j.Direction);
         Assert.Equal(Vector2.Zero, f.Input().Joystick);
         Assert.False(j.Background.GameObject.ActiveSelf);
+
+        // Kept visible, it goes back to where it rests.
+        var rest = j.Background.RectTransform.AnchoredPosition;
+        j.HideWhenReleased = false;
+        f.H.PressAndDrag(down, down, frames: 1);
+        f.H.Release();
+        Assert.True(j.Background.GameObject.ActiveSelf);
+        Assert.Equal(rest, j.Background.RectTransform.AnchoredPosition);
     }
 
     [Fact]
@@ -86,6 +97,12 @@ public class JoystickTests
         f.H.Tap(b);
         Assert.Equal(1, clicks);
         Assert.False(j.Background!.GameObject.ActiveSelf);
+
+        // A scripted deflection holds over frames.
+        j.SetInput(new Vector2(-1, 0));
+        f.H.Frames(3);
+        Assert.Equal(new Vector2(-1, 0), j.Direction);
+        Assert.Equal(new Vector2(-1, 0), f.Input().Joystick);
     }
 
     [Fact]
@@ -95,5 +112,11 @@ public class JoystickTests
         f.Input().DirectionalInput = new Vector2(3, 4);
         f.H.Frame();
         Assert.Equal(new Vector2(0.6f, 0.8f), f.Input().Joystick);
+        f.Input().DirectionalInput = Vector2.Zero;
+        f.H.Frame();
+        Assert.Equal(Vector2.Zero, f.Input().Joystick);
+        f.Input().Joystick = new Vector2(0, -1);
+        f.H.Frames(2);
+        Assert.Equal(new Vector2(0, -1), f.Input().Joystick);
     }
 }

@@ -110,6 +110,12 @@ public class LayoutTests
         var ui = UISystem.Of(f.World);
         ui.PrepareDraw();
         Assert.Equal(new Graphic[] { c, a, b }, ui.DrawItems.Select(i => i.Graphic));
+        var nested = UIFactory.CreateCanvas(f.World, "Nested", sortOrder: 9);
+        nested.Transform.SetParent(f.Root, worldPositionStays: false);
+        var d = UIFactory.CreateImage(nested.Transform, "D", Vector2.Zero, Vector2.Zero, Vector2.One, Color.White);
+        ui.PrepareDraw();
+        Assert.Equal(new Graphic[] { c, a, b, d }, ui.DrawItems.Select(i => i.Graphic));
+        nested.GameObject.SetActive(false);
         a.GameObject.SetActive(false);
         top.Enabled = false;
         ui.PrepareDraw();
