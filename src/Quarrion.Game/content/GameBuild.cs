@@ -5,9 +5,11 @@ public static class GameBuild
 {
     public static void Configure(World world)
     {
-        world.Scenes.SetBuildList(
-        [
-            new SceneDefinition("Showcase", ShowcaseScene.Build),
-        ]);
+        var scenes = new List<SceneDefinition> { new("Showcase", ShowcaseScene.Build) };
+        for (var level = 1; level <= 13; level++)
+        {
+            scenes.Add(Quarrion.Content.AsteroidLevelScene.Definition(level));
+        }
+        world.Scenes.SetBuildList(scenes);
     }
 }
