@@ -5,10 +5,11 @@ public static class GameBuild
 {
     public static void Configure(World world)
     {
-        world.Scenes.SetBuildList(
-        [
-            new SceneDefinition("Showcase", ShowcaseScene.Build),
-            new SceneDefinition("Level 1", static (w, s) => Quarrion.Content.Levels.PlayLevel.Build(w, s, new Quarrion.Content.Levels.PlayLevelOptions())),
-        ]);
+        var scenes = new List<SceneDefinition> { new("Showcase", ShowcaseScene.Build) };
+        for (var level = 1; level <= 13; level++)
+        {
+            scenes.Add(Quarrion.Content.Levels.PlayLevel.Definition(level));
+        }
+        world.Scenes.SetBuildList(scenes);
     }
 }

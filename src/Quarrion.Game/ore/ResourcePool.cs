@@ -70,6 +70,10 @@ public sealed class ResourcePool : Component
         if (Transform.ChildCount < amount)
         {
             PopulateResourcePool(amount - Transform.ChildCount);
+            if (Transform.ChildCount == 0)
+            {
+                return; // no template: warned when populating
+            }
         }
         for (var i = 0; i < amount; i++)
         {

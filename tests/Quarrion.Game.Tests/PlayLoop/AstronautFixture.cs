@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Quarrion.Content.Models;
 using Quarrion.Platform;
 using Quarrion.Platform.Animation;
@@ -36,9 +37,17 @@ internal sealed class AstronautFixture
         var f = new AstronautFixture();
         h.Load((w, s) =>
         {
-            f.Manager = w.CreateObject("Astroidmanager").AddComponent<Astroidmanager>(m =>
+            var asteroid = w.CreateObject("Astroidmanager");
+            var layerManagers = new AstroidLayerManager[layers];
+            for (var i = 0; i < layers; i++)
             {
-                m._layerCount = layers;
+                var layer = w.CreateObject("Layer " + i, asteroid.Transform);
+                layer.Transform.LocalScale = new Vector3((layers - i) / (float)layers);
+                layerManagers[i] = layer.AddComponent<AstroidLayerManager>();
+            }
+            f.Manager = asteroid.AddComponent<Astroidmanager>(m =>
+            {
+                m._layers = layerManagers;
                 m._finishedLayerCount = finished;
             });
             var astronaut = w.CreateObject("Astronod");
@@ -55,10 +64,14 @@ internal sealed class AstronautFixture
             });
             f.Driver = w.CreateObject("Driver").AddComponent<DigDriver>();
         });
-        Quarrion.Astroid.Astroid._isReady = ready;
+        SetAsteroidReady(ready);
         f.Astronaut.StartAnimationFinished();
         return f;
     }
+
+    /// <summary>Stands in for the asteroid's preparation, which these tests do not build.</summary>
+    public static void SetAsteroidReady(bool ready) =>
+        typeof(Quarrion.Astroid.Astroid).GetField("_isReady", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, ready);
 
     /// <summary>Steps until the astronaut may move (start-up done).</summary>
     public void WaitForPlay(GameHarness h) => h.WaitUntil(() => Astronaut.GetCanWeMove, 5, "start-up");

@@ -134,7 +134,7 @@ public class AstronautTests
         Assert.Equal(0.57f, f.HitSphere.LocalPosition.Z, 4);
         Assert.Equal(1f, f.HitSphere.LocalScale.X, 4); // 0.5 x 4 / (4 - 2)
 
-        Quarrion.Astroid.Astroid._isReady = true;
+        AstronautFixture.SetAsteroidReady(true);
         h.Frames(2);
         Assert.True(f.Astronaut.GetCanWeMove);
     }

@@ -7,9 +7,6 @@ namespace Quarrion.Content.Levels;
 
 public static partial class PlayLevel
 {
-    /// <summary>How far the pivot sinks per layer; the layers are spaced to match.</summary>
-    public const float LayerStep = 0.19f;
-
     static PlayLevel() => ClassWide.Register(() => Last = null);
 
     private static void BuildAstronaut(World w, PlayLevelOptions options, PlayLevelObjects refs)
@@ -18,7 +15,8 @@ public static partial class PlayLevel
         var carrier = w.CreateObject("ArcadeCarrier");
         var astronaut = w.CreateObject("Astronod", carrier.Transform);
         // Start-up lowers the pivot once, which puts the feet on the surface.
-        astronaut.Transform.LocalPosition = new Vector3(0, 0, options.SurfaceRadius + LayerStep);
+        var step = refs.LayerStep;
+        astronaut.Transform.LocalPosition = new Vector3(0, 0, refs.SurfaceRadius + step);
         var model = AstronautModel.Build(w, astronaut.Transform);
         refs.Model = model;
 
@@ -28,16 +26,16 @@ public static partial class PlayLevel
         {
             c.IsTrigger = true;
             c.Radius = 0.8f;
-            c.Center = new Vector3(0, 0, 0.2f);
+            c.Center = new Vector3(0, 0, 0.2f - step);
         });
 
-        // The hit sphere digs in front of the feet. Its holder's z points down, so each layer step moves it deeper.
-        var holder = w.CreateObject("HitSphereHolder", model.Pivot.Transform);
+        // The hit sphere digs at the feet. Its holder's z points down, so each layer step takes it one layer deeper,
+        // beside the pivot; start-up takes the first step, down to the surface.
+        var holder = w.CreateObject("HitSphereHolder", astronaut.Transform);
         holder.Transform.LocalRotation = MathX.Euler(180, 0, 0);
         var hitSphere = w.CreateObject("PickaxeHitSphere", holder.Transform);
         hitSphere.Layer = 3;
-        hitSphere.Transform.LocalPosition = new Vector3(0, -0.42f, -0.05f);
-        hitSphere.Transform.LocalScale = new Vector3(0.5f);
+        hitSphere.Transform.LocalScale = new Vector3(options.HitSphereScale);
         hitSphere.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
@@ -45,7 +43,7 @@ public static partial class PlayLevel
         });
         refs.HitSphere = hitSphere.Transform;
 
-        var detector = BuildDetector(w, astronaut.Transform);
+        var detector = BuildDetector(w, model.Pivot.Transform, options.HitSphereScale);
 
         // Stack: slots behind the backpack, arrived items under the holder, the capacity bar alongside.
         var stackHolder = w.CreateObject("StackHolder", model.Pivot.Transform);
@@ -92,6 +90,7 @@ public static partial class PlayLevel
             a._footRockets = model.FootRockets;
             a._astronodPivotTransform = model.Pivot.Transform;
             a._astronodRenderer = model.BodyRenderer;
+            a._astronodPivotDelta = new Vector3(0, 0, -step);
             a._sphereLayerDown = BuildLayerDownSphere(w, astronaut.Transform);
             a._playerPivotAnimator = pivotAnimator;
             a._astronodHeadParticleSystem = headParticles;
@@ -101,15 +100,15 @@ public static partial class PlayLevel
 
         // The camera rides the carrier, behind and above the astronaut, so the stick's up is the screen's up.
         var cameraObject = w.CreateObject("Main Camera", carrier.Transform);
-        var eye = new Vector3(0, 5.2f, options.SurfaceRadius + 6.5f);
-        var target = new Vector3(0, -0.6f, options.SurfaceRadius);
+        var eye = new Vector3(0, 4.4f, refs.SurfaceRadius + 5.4f);
+        var target = new Vector3(0, -0.5f, refs.SurfaceRadius);
         cameraObject.Transform.LocalPosition = eye;
         cameraObject.Transform.LocalRotation = MathX.LookRotation(target - eye, -Vector3.UnitY);
         cameraObject.Tag = "MainCamera";
         cameraObject.AddComponent<CameraRig>(r =>
         {
             r._pivot = model.Pivot.Transform;
-            r._baseDepth = -LayerStep;
+            r._baseDepth = -step;
         });
         refs.Camera = cameraObject.AddComponent<Camera>(c =>
         {

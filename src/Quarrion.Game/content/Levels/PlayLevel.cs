@@ -11,13 +11,8 @@ public sealed record PlayLevelOptions
 {
     public int LevelNumber { get; init; } = 1;
 
-    public int Seed { get; init; } = 1;
-
-    /// <summary>Radius of the outer layer's surface.</summary>
-    public float SurfaceRadius { get; init; } = 4f;
-
-    /// <summary>Layers, outermost first; the last is the core.</summary>
-    public int LayerCount { get; init; } = 3;
+    /// <summary>The pickaxe's hit sphere at the first layer (its radius is half of it).</summary>
+    public float HitSphereScale { get; init; } = 0.7f;
 }
 
 /// <summary>
@@ -29,9 +24,16 @@ public static partial class PlayLevel
     /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
     public const int DrawnLayers = ~((1 << 3) | (1 << 2));
 
+    public static SceneDefinition Definition(int level) =>
+        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
+
     public static void Build(World w, Scene scene, PlayLevelOptions options)
     {
         var refs = new PlayLevelObjects();
+        var asteroid = AsteroidLevels.For(options.LevelNumber);
+        refs.SurfaceRadius = asteroid.Radius;
+        // The pivot sinks by one layer's thickness per cleared layer.
+        refs.LayerStep = asteroid.Radius * (asteroid.LayerScales[0] - asteroid.LayerScales[1]);
 
         var systems = w.CreateObject("Systems");
         systems.AddComponent<SceneManage>();
@@ -42,13 +44,13 @@ public static partial class PlayLevel
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.5f, -1f)));
         sun.AddComponent<Light>(l => l.Intensity = 1.1f);
 
-        BuildAsteroid(w, options, refs);
         BuildAstronaut(w, options, refs);
+        BuildAsteroid(w, options, refs);
 
         // The sell area sits on the surface a short walk from the start.
         var sellDirection = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
         var sellRotation = MathX.FromToRotation(Vector3.UnitZ, sellDirection);
-        refs.SellArea = SellAreaModel.Build(w, null, sellDirection * (options.SurfaceRadius - 0.05f), sellRotation);
+        refs.SellArea = SellAreaModel.Build(w, null, sellDirection * (AsteroidLevels.ShapeOf(asteroid).RadiusAt(sellDirection) - 0.05f), sellRotation);
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
@@ -74,6 +76,8 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
+    public float SurfaceRadius;
+    public float LayerStep;
     public SaveWrapper SaveWrapper = null!;
     public Movement Movement = null!;
     public AstronodController Astronaut = null!;
