@@ -1,14 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quarrion.Content.Levels;
-using Quarrion.Platform;
 using Quarrion.Platform.Testing;
 
 namespace Quarrion.Bench;
 
 /// <summary>
-/// One whole frame of the level scene, headless: while mining (stick held, the pickaxe digging, chunks
-/// flying onto the stack) and while standing still. Each frame is 1/60 s, so most frames run one fixed step.
+/// One whole frame of the level scene, headless, at 60 frames a second (so with its fixed step, most frames):
+/// while mining (stick held on a wandering course, the pickaxe digging, chunks flying onto the stack) and while
+/// standing still. The stack is emptied between iterations, as the sell area would, so the loop stays steady.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,7 +17,7 @@ public class LevelFrameBench
 {
     private GameHarness _harness = null!;
     private PlayLevelObjects _level = null!;
-    private int _frame;
+    private float _t;
 
     [Params(true, false)]
     public bool Mining { get; set; }
@@ -29,43 +29,42 @@ public class LevelFrameBench
         _harness.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions()), "Level 1");
         _level = PlayLevel.Last!;
         _harness.WaitUntil(() => _level.Astronaut.GetCanWeMove, 10, "start-up");
-        // Warm the loop: dig for a few seconds so pools, slots and labels exist before measuring.
-        if (Mining)
+        // Room for a whole iteration's chunks, so none is left lying and none is made anew.
+        IdleParameters.instance!.ExpandCapacity(200);
+        for (var i = 0; i < 600; i++)
         {
-            Steer(600);
+            Frame();
         }
-        else
-        {
-            _harness.Frames(120);
-        }
+        EmptyStack();
     }
 
-    private void Steer(int frames)
+    [IterationSetup]
+    public void EmptyStack()
     {
-        for (var i = 0; i < frames; i++)
+        // Let the last flights land, then sell everything at once.
+        for (var i = 0; i < 120; i++)
         {
-            SetStick();
             _harness.World.Step(1f / 60f);
         }
-    }
-
-    // A slow circle keeps the pickaxe on fresh rock.
-    private void SetStick()
-    {
-        _frame++;
-        if (!Mining)
-        {
-            _harness.Input.Joystick = Vector2.Zero;
-            return;
-        }
-        var a = _frame * 0.01f;
-        _harness.Input.Joystick = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.8f;
+        _level.Collector.SellAllStack();
+        _level.Collector._stackedResourceCount = 0;
+        _level.Collector.CheckCapacity();
     }
 
     [Benchmark]
     public void Frame()
     {
-        SetStick();
+        if (Mining)
+        {
+            // A slow wander that keeps finding fresh rock.
+            _t += 1f / 60f;
+            var a = (0.6f * MathF.Sin(_t * 0.5f)) + (_t * 0.05f);
+            _harness.Input.DirectionalInput = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 0.6f;
+        }
+        else
+        {
+            _harness.Input.DirectionalInput = Vector2.Zero;
+        }
         _harness.World.Step(1f / 60f);
     }
 

@@ -65,6 +65,13 @@ public sealed partial class AstronodController : Component
     private RoutineHandle? _miningAnimRoutine;
     private RoutineHandle? _colorChangeRoutine;
     private RoutineHandle? _miningSwingRoutine;
+    private RoutineHandle? _walkCheckRoutine;
+
+    // Requests come every fixed step while the pickaxe rests on rock, so the windows and the walking checks are
+    // kept as step numbers that one running routine looks after, instead of a new routine per request.
+    private long _miningWindowEnd;
+    private double _healthWindowEnd;
+    private readonly List<long> _walkChecks = new(8);
 
     static AstronodController() => ClassWide.Register(() =>
     {
@@ -165,11 +172,16 @@ public sealed partial class AstronodController : Component
     /// <summary>Something was dug this fixed step.</summary>
     public void PlayRequestMiningAnim(int astroidHealth, Color astroidColor)
     {
-        StopRoutine(_miningAnimRoutine);
-        _miningAnimRoutine = null;
+        // The health window: the hardest part reported within half a fixed step counts.
+        if (_isHealthReduceWorking && Time.Time >= _healthWindowEnd)
+        {
+            _oldAstroidHealth = 0;
+            _isHealthReduceWorking = false;
+        }
         if (!_isHealthReduceWorking)
         {
-            StartRoutine(AstroidHealthReducer());
+            _isHealthReduceWorking = true;
+            _healthWindowEnd = Time.Time + (Clock.FixedDeltaTime / 2f);
         }
         _oldAstroidHealth = Math.Max(_oldAstroidHealth, astroidHealth);
         var hardness = (_oldAstroidHealth - (_damage * IdleParameters.GetDamageMultiplier)) / 100f;
@@ -181,26 +193,24 @@ public sealed partial class AstronodController : Component
             PlayGettingRoughColorAnim(h);
             Pickaxes.Instance?.GetActivePickaxe?.RoughColorAnim(_roughnessAmount);
         }
-        _miningAnimRoutine = StartRoutine(MiningAnimRoutine());
+        // The mining window: open until 6 fixed steps pass without a request.
+        _isMiningStarted = true;
+        _miningWindowEnd = Time.FixedStepCount + 6;
+        if (_miningAnimRoutine is not { IsRunning: true })
+        {
+            _miningAnimRoutine = StartRoutine(MiningAnimRoutine());
+        }
         PlayMiningAnim(astroidColor);
-    }
-
-    private IEnumerator<Wait> AstroidHealthReducer()
-    {
-        _isHealthReduceWorking = true;
-        yield return Wait.ForSeconds(Clock.FixedDeltaTime / 2f);
-        _oldAstroidHealth = 0;
-        _isHealthReduceWorking = false;
     }
 
     private IEnumerator<Wait> MiningAnimRoutine()
     {
-        _isMiningStarted = true;
-        for (var i = 0; i < 6; i++)
+        while (Time.FixedStepCount < _miningWindowEnd)
         {
             yield return Wait.FixedStep;
         }
         _isMiningStarted = false;
+        _miningAnimRoutine = null;
     }
 
     private void PlayMiningAnim(Color astroidColor)
@@ -253,20 +263,39 @@ public sealed partial class AstronodController : Component
         {
             return;
         }
-        StartRoutine(CheckIfMiningStoped());
+        // Each request is its own check; they run side by side.
+        _walkChecks.Add(Time.FixedStepCount);
+        if (_walkCheckRoutine is not { IsRunning: true })
+        {
+            _walkCheckRoutine = StartRoutine(CheckIfMiningStoped());
+        }
     }
 
     private IEnumerator<Wait> CheckIfMiningStoped()
     {
-        for (var i = 0; i < 10; i++)
+        while (_walkChecks.Count > 0)
         {
             yield return Wait.FixedStep;
-            if (_isMiningStarted)
+            var now = Time.FixedStepCount;
+            for (var i = _walkChecks.Count - 1; i >= 0; i--)
             {
-                yield break;
+                var issued = _walkChecks[i];
+                if (issued >= now)
+                {
+                    continue; // issued in this very step: it looks from the next one on
+                }
+                if (_isMiningStarted)
+                {
+                    _walkChecks.RemoveAt(i);
+                }
+                else if (now - issued >= 10)
+                {
+                    _walkChecks.RemoveAt(i);
+                    PlayWalkingAnim();
+                }
             }
         }
-        PlayWalkingAnim();
+        _walkCheckRoutine = null;
     }
 
     private void PlayWalkingAnim()
