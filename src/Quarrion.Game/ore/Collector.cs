@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrion.Platform;
+using Quarrion.Platform.Animation;
 
 /// <summary>
 /// The astronaut's pick-up volume and back stack: takes loose chunks and surprises it touches until the
@@ -39,7 +40,7 @@ public sealed class Collector : Component, IWorkArounds
     public bool IsCapacityFull => _isCapacityFull;
 
     /// <summary>The arcade-to-idle button's animation runs only while the stack is full.</summary>
-    public Component? Animator { get; set; }
+    public Animator? Animator { get; set; }
 
     public static int capacity => IdleParameters.GetCapacityByLayer * 3;
 

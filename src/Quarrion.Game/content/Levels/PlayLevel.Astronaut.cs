@@ -53,7 +53,7 @@ public static partial class PlayLevel
         barFrame.Transform.LocalRotation = MathX.Euler(58.489f, 0, 0);
         var barParent = w.CreateObject("CapacityBarParent", barFrame.Transform);
         var bar = AstronautModel.Part(w, "CapacityFilled", barParent.Transform, CapacityBarMesh(),
-            new Material("Capacity Full", new Color(1f, 0.25f, 0.2f, 0.35f)) { Transparent = true, Lit = false });
+            new Material("Capacity Full", new Color(1f, 0.2f, 0.15f, 0.2f)) { Transparent = true, Lit = false });
         bar.SetActive(false);
 
         var collector = astronaut.AddComponent<Collector>(c =>

@@ -55,6 +55,11 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
 
+        if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
+        {
+            w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
+        }
+
         // Last, so every other component has woken when it restores them.
         var saving = w.CreateObject("SaveSystem");
         saving.AddComponent<SavingSystem>();
