@@ -47,11 +47,12 @@ public sealed class StackTransformPool : Component
     public Transform GetStackTransform(int index)
     {
         var t = _transform ?? Transform;
-        if (index >= t.ChildCount)
+        // Items ask one index at a time, so one batch is enough; a caller that skips ahead still gets its slot.
+        while (index >= t.ChildCount)
         {
             AddBatch(t);
         }
-        return t.GetChild(Math.Clamp(index, 0, t.ChildCount - 1));
+        return t.GetChild(Math.Max(index, 0));
     }
 
     private void AddBatch(Transform t)

@@ -123,6 +123,9 @@ public class StackTests
 
         f.Slots.GetStackTransform(12);
         Assert.Equal(top + (4 * StackTransformPool.RowHeight), f.Slots.Transform.GetChild(17).LocalPosition.Y, 5);
+
+        // Asking far ahead adds as many batches as it takes.
+        Assert.Equal("Stack Transform (40)", f.Slots.GetStackTransform(40).GameObject.Name);
     }
 
     [Fact]
