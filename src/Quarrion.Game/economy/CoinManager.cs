@@ -61,7 +61,16 @@ public sealed class CoinManager : Component, ISaveable
     private void RestartDelayedSave(float delay)
     {
         StopRoutine(_routine);
-        _routine = GameObject.ActiveInHierarchy ? StartRoutine(DelayedSave(delay)) : null;
+        _routine = null;
+        if (GameObject.ActiveInHierarchy)
+        {
+            _routine = StartRoutine(DelayedSave(delay));
+        }
+        else
+        {
+            // No routine can wait on an inactive object: save now rather than lose the coins.
+            SaveWrapper.instance?.Save(_saveFile);
+        }
     }
 
     private IEnumerator<Wait> DelayedSave(float delay)

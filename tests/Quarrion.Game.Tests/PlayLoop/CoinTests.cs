@@ -72,6 +72,16 @@ public class CoinTests
     }
 
     [Fact]
+    public void Coins_added_while_the_counter_object_is_hidden_are_saved_at_once()
+    {
+        using var h = new GameHarness();
+        var coins = SavedCoins(h);
+        coins.GameObject.SetActive(false);
+        coins.AddCoin(12);
+        Assert.Equal(12, SavedBalance(h));
+    }
+
+    [Fact]
     public void Removing_more_than_the_balance_saves_zero_at_once()
     {
         using var h = new GameHarness();
