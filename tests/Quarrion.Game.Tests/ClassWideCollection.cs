@@ -1,7 +1,0 @@
-namespace Quarrion.Game.Tests;
-
-/// <summary>Tests that touch class-wide state run one after the other.</summary>
-[CollectionDefinition("ClassWide", DisableParallelization = true)]
-public sealed class ClassWideCollection
-{
-}
