@@ -21,7 +21,6 @@ public static partial class PlayLevel
         return detector.Transform;
     }
 
-
     private static void BuildAsteroid(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
         var pool = w.CreateObject("ResourcePool");

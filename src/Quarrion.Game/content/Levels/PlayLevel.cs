@@ -73,7 +73,12 @@ public static partial class PlayLevel
     private static void BuildEconomy(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
         var coins = w.CreateObject("CoinManager");
-        coins.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "CoinManager");
+        // Protected: the balance outlives the level, whose own files go when it is passed.
+        coins.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "CoinManager";
+            e._isItProtected = true;
+        });
         refs.Coins = coins.AddComponent<CoinManager>();
     }
 }
