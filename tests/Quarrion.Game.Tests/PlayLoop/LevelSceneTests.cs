@@ -32,6 +32,25 @@ public class LevelSceneTests
         Assert.True(level.Astronaut.SpeedParameter > 0.9f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void The_world_scrolls_against_the_stick_on_screen(float x, float y)
+    {
+        using var h = new GameHarness();
+        var level = Start(h);
+        var mark = level.SellArea.Zone.Transform.Position;
+        var before = level.Camera.WorldToScreenPoint(mark);
+        Stick(h, new Vector2(x, y));
+        h.Seconds(0.3);
+        var after = level.Camera.WorldToScreenPoint(mark);
+        var moved = new Vector2(after.X - before.X, after.Y - before.Y);
+        // The astronaut walks the way the stick points, so a fixed point of the world goes the other way.
+        Assert.True(Vector2.Dot(Vector2.Normalize(moved), -new Vector2(x, y)) > 0.8f, $"moved {moved}");
+    }
+
     [Fact]
     public void Chunks_beside_the_astronaut_fly_onto_its_back_and_sell_in_the_sell_area()
     {
