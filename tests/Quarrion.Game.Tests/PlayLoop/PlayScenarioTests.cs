@@ -160,6 +160,7 @@ public class PlayScenarioTests
                     h.Seconds(1);
                     Assert.Equal(-2 * step, pivot.LocalPosition.Z, 3);
                     Assert.Equal(1.6f * 1.5f, level.HitSphere.LocalScale.X, 3);
+                    Assert.Equal(0.2f - (2 * step), level.Collector.PickUpSphere!.Center.Z, 3); // the pick-up stays at the feet
                 }
                 round = 0;
             }

@@ -22,7 +22,7 @@ public static partial class PlayLevel
 
         // Pick-up sphere on the astronaut's own object; the collector adds its capsule below it. No body: the
         // hit sphere's and the detector's overlaps stay their own.
-        astronaut.AddComponent<SphereCollider>(c =>
+        var pickUp = astronaut.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
             c.Radius = 0.8f;
@@ -94,6 +94,12 @@ public static partial class PlayLevel
             a._sphereLayerDown = BuildLayerDownSphere(w, astronaut.Transform);
             a._playerPivotAnimator = pivotAnimator;
             a._astronodHeadParticleSystem = headParticles;
+        });
+
+        astronaut.AddComponent<PickUpFollower>(f =>
+        {
+            f._pivot = model.Pivot.Transform;
+            f._sphere = pickUp;
         });
 
         refs.Movement = carrier.AddComponent<Movement>(m => m._astronodPivot = model.Pivot.Transform);
