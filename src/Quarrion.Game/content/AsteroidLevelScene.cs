@@ -38,7 +38,8 @@ public static class AsteroidLevelScene
             l.Ambient = new Color(0.30f, 0.30f, 0.36f);
         });
 
-        var pool = world.CreateObject("ResourcePool").AddComponent<ResourcePool>();
+        var pool = world.CreateObject("ResourcePool").AddComponent<ResourcePool>(p =>
+            p._resourceTemplate = Models.OreChunkModel.Template(world, new Material("Ore", new Color(1f, 0.8f, 0.2f))));
 
         var hit = world.CreateObject("PickaxeHitSphere");
         hit.Layer = 3;

@@ -8,7 +8,7 @@ public static class GameBuild
         var scenes = new List<SceneDefinition> { new("Showcase", ShowcaseScene.Build) };
         for (var level = 1; level <= 13; level++)
         {
-            scenes.Add(Quarrion.Content.AsteroidLevelScene.Definition(level));
+            scenes.Add(Quarrion.Content.Levels.PlayLevel.Definition(level));
         }
         world.Scenes.SetBuildList(scenes);
     }
