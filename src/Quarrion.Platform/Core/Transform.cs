@@ -315,9 +315,22 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Set by the physics while a resting volume sits on this transform: the first move is reported.</summary>
+    internal bool PhysicsWatch;
+
+    private void ReportMove()
+    {
+        PhysicsWatch = false;
+        GameObject.World.Physics.StaticMoved(this);
+    }
+
     private void MarkDirty()
     {
         Version++;
+        if (PhysicsWatch)
+        {
+            ReportMove();
+        }
         if (_dirty)
         {
             // Descendants of a dirty transform are dirty already; only their versions move.
@@ -336,6 +349,10 @@ public sealed class Transform : Component
         foreach (var c in _children)
         {
             c.Version++;
+            if (c.PhysicsWatch)
+            {
+                c.ReportMove();
+            }
             c.BumpChildVersions();
         }
     }
@@ -346,7 +363,21 @@ public sealed class Transform : Component
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotate, then move, written out: rows of the rotation scaled, position in the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X;
+        local.M12 *= sc.X;
+        local.M13 *= sc.X;
+        local.M21 *= sc.Y;
+        local.M22 *= sc.Y;
+        local.M23 *= sc.Y;
+        local.M31 *= sc.Z;
+        local.M32 *= sc.Z;
+        local.M33 *= sc.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _localToWorld = local;

@@ -65,6 +65,21 @@ internal sealed class HashGrid
         _count++;
     }
 
+    /// <summary>How many coarser levels a box is also filed under, so a larger query box finds it in few cells.</summary>
+    public const int CopyLevels = 6;
+
+    private static readonly float[] s_invCell = MakeInvCells();
+
+    private static float[] MakeInvCells()
+    {
+        var t = new float[LevelCount];
+        for (var i = 0; i < LevelCount; i++)
+        {
+            t[i] = MathF.ScaleB(1f, -(i + MinLevel));
+        }
+        return t;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int LevelOf(in Bounds b)
     {
@@ -74,12 +89,10 @@ internal sealed class HashGrid
         {
             return 0;
         }
-        if (float.IsInfinity(m))
-        {
-            return LevelCount - 1;
-        }
-        var e = MathF.ILogB(m);
-        if (MathF.ScaleB(1f, e) < m)
+        // The smallest power of two not below m, from the float's exponent and mantissa bits.
+        var bits = BitConverter.SingleToInt32Bits(m);
+        var e = ((bits >> 23) & 0xFF) - 127;
+        if ((bits & 0x7FFFFF) != 0)
         {
             e++;
         }
@@ -87,7 +100,7 @@ internal sealed class HashGrid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float InvCell(int level) => MathF.ScaleB(1f, -(level + MinLevel));
+    public static float InvCell(int level) => s_invCell[level];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Cell(float v, float inv)
@@ -103,32 +116,41 @@ internal sealed class HashGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Bucket(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & _bucketMask;
 
-    /// <summary>Sorts the added boxes into their cells.</summary>
-    public void Build()
+    /// <summary>
+    /// Sorts the added boxes into their cells. With <paramref name="copies"/> each box is filed instead at the
+    /// <see cref="CopyLevels"/> levels above its own, so that a query box larger than it finds it in few cells.
+    /// </summary>
+    public void Build(bool copies = false)
     {
         LevelsPresent = 0;
         _occCount = 0;
+        LiftSmallBoxes();
         Array.Clear(_levelStart);
         for (var i = 0; i < _count; i++)
         {
-            int lv = _levels[i];
-            LevelsPresent |= 1u << lv;
-            _levelStart[lv + 1]++;
-            var inv = InvCell(lv);
+            int own = _levels[i];
+            LevelsPresent |= 1u << own;
+            _levelStart[own + 1]++;
+            var first = copies ? own + 1 : own;
+            var top = copies ? Math.Min(LevelCount - 1, own + CopyLevels) : own;
             ref var b = ref _boxes[i];
-            int x0 = Cell(b.Min.X, inv), x1 = Cell(b.Max.X, inv);
-            int y0 = Cell(b.Min.Y, inv), y1 = Cell(b.Max.Y, inv);
-            int z0 = Cell(b.Min.Z, inv), z1 = Cell(b.Max.Z, inv);
-            x1 = Math.Min(x1, x0 + 1);
-            y1 = Math.Min(y1, y0 + 1);
-            z1 = Math.Min(z1, z0 + 1);
-            for (var x = x0; x <= x1; x++)
+            for (var lv = first; lv <= top; lv++)
             {
-                for (var y = y0; y <= y1; y++)
+                var inv = InvCell(lv);
+                int x0 = Cell(b.Min.X, inv), x1 = Cell(b.Max.X, inv);
+                int y0 = Cell(b.Min.Y, inv), y1 = Cell(b.Max.Y, inv);
+                int z0 = Cell(b.Min.Z, inv), z1 = Cell(b.Max.Z, inv);
+                x1 = Math.Min(x1, x0 + 1);
+                y1 = Math.Min(y1, y0 + 1);
+                z1 = Math.Min(z1, z0 + 1);
+                for (var x = x0; x <= x1; x++)
                 {
-                    for (var z = z0; z <= z1; z++)
+                    for (var y = y0; y <= y1; y++)
                     {
-                        AddOccurrence(Key(lv, x, y, z), i);
+                        for (var z = z0; z <= z1; z++)
+                        {
+                            AddOccurrence(Key(lv, x, y, z), i);
+                        }
                     }
                 }
             }
@@ -153,7 +175,7 @@ internal sealed class HashGrid
         }
 
         var buckets = 16;
-        while (buckets < _occCount * 2)
+        while (buckets < _occCount)
         {
             buckets <<= 1;
         }
@@ -198,6 +220,44 @@ internal sealed class HashGrid
         _bucketStart[buckets] = _occCount;
     }
 
+    /// <summary>
+    /// Boxes smaller than most go up to the level of the common size: a few more candidates per cell, but far
+    /// fewer cells to look in than with every size on a level of its own.
+    /// </summary>
+    private void LiftSmallBoxes()
+    {
+        if (_count < 16)
+        {
+            return;
+        }
+        Span<int> histogram = stackalloc int[LevelCount];
+        histogram.Clear();
+        for (var i = 0; i < _count; i++)
+        {
+            histogram[_levels[i]]++;
+        }
+        var wanted = _count * 4 / 5;
+        var seen = 0;
+        var baseLevel = 0;
+        for (; baseLevel < LevelCount - 1; baseLevel++)
+        {
+            seen += histogram[baseLevel];
+            if (seen >= wanted)
+            {
+                break;
+            }
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            if (_levels[i] < baseLevel)
+            {
+                _levels[i] = (byte)baseLevel;
+            }
+        }
+    }
+
+    public int BucketCount => _bucketMask + 1;
+
     private void AddOccurrence(long key, int item)
     {
         if (_occCount == _occKey.Length)
@@ -218,6 +278,13 @@ internal sealed class HashGrid
         var bk = Bucket(key);
         start = _bucketStart[bk];
         end = _bucketStart[bk + 1];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void BucketRangeAt(int bucket, out int start, out int end)
+    {
+        start = _bucketStart[bucket];
+        end = _bucketStart[bucket + 1];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -365,7 +365,17 @@ internal sealed class MeshBvh
         {
             return false;
         }
+        // Towards the nearest side of the box, so the ray crosses as little of the tree as it can.
+        var lb = LocalBounds;
         var d = s_insideDir;
+        var best = p.Y - lb.Min.Y;
+        var side = -Vector3.UnitY;
+        Nearer(lb.Max.Y - p.Y, Vector3.UnitY, ref best, ref side);
+        Nearer(p.X - lb.Min.X, -Vector3.UnitX, ref best, ref side);
+        Nearer(lb.Max.X - p.X, Vector3.UnitX, ref best, ref side);
+        Nearer(p.Z - lb.Min.Z, -Vector3.UnitZ, ref best, ref side);
+        Nearer(lb.Max.Z - p.Z, Vector3.UnitZ, ref best, ref side);
+        d = Vector3.Normalize(side + (d * 0.25f));
         var inv = SafeInverse(d);
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
@@ -396,6 +406,15 @@ internal sealed class MeshBvh
             }
         }
         return (crossings & 1) == 1;
+    }
+
+    private static void Nearer(float distance, Vector3 dir, ref float best, ref Vector3 side)
+    {
+        if (distance < best)
+        {
+            best = distance;
+            side = dir;
+        }
     }
 
     /// <summary>The nearest outer face the local ray meets within <paramref name="max"/> (in units of the ray's direction).</summary>

@@ -25,9 +25,14 @@ public sealed class PhysicsWorld
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly HashGrid _statics = new();
+    private readonly HashGrid _staticCopies = new();
     private readonly HashGrid _dynamics = new();
     private readonly uint[] _ignoredLayers = new uint[32];
     private Slot[] _slots = new Slot[64];
+    private WorldShape[] _shapes = new WorldShape[64];
+    private int[] _active = new int[64];
+    private int _activeCount;
+    private int _classifiedEpoch = -1;
     private int[] _freeSlots = new int[64];
     private int _slotCount;
     private int _freeCount;
@@ -82,8 +87,9 @@ public sealed class PhysicsWorld
         public SlotMode Mode;
         public bool Dirty;
         public bool Trigger;
+        public int Step;
+        public bool InList;
         public Bounds Box;
-        public WorldShape Shape;
     }
 
     private struct Pair
@@ -160,6 +166,7 @@ public sealed class PhysicsWorld
             if (_slotCount == _slots.Length)
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _shapes, _slots.Length);
             }
             id = _slotCount++;
         }
@@ -173,6 +180,9 @@ public sealed class PhysicsWorld
         s.Layer = s.Object.Layer;
         s.Trigger = c.IsTrigger;
         s.Mode = SlotMode.New;
+        s.InList = true;
+        _shapes[id] = default;
+        AddActive(id);
         c.PhysicsId = id;
         ColliderCount++;
     }
@@ -192,6 +202,7 @@ public sealed class PhysicsWorld
         }
         // Its pairs end at the next step: their serial no longer matches.
         _slots[id] = default;
+        _shapes[id] = default;
         if (_freeCount == _freeSlots.Length)
         {
             Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
@@ -208,6 +219,7 @@ public sealed class PhysicsWorld
         {
             _slots[id].Dirty = true;
             _slots[id].Trigger = c.IsTrigger;
+            Touch(id);
         }
     }
 
@@ -295,102 +307,191 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Poses what moves and decides static or moving. Statics are not visited: their transforms tell when they
+    /// move (and a reshape tells too), so a step costs nothing for volumes at rest. When parents or bodies
+    /// changed, every volume is looked at once, since which body carries it may have changed.
+    /// </summary>
     private void Classify()
     {
         _dynamics.Clear();
-        var slots = _slots;
-        for (var id = 0; id < _slotCount; id++)
+        if (_classifiedEpoch != _bodyEpoch)
         {
-            ref var s = ref slots[id];
-            if (s.Mode == SlotMode.Free)
+            _classifiedEpoch = _bodyEpoch;
+            _activeCount = 0;
+            for (var id = 0; id < _slotCount; id++)
             {
-                continue;
-            }
-            if (s.Epoch != _bodyEpoch)
-            {
-                s.Epoch = _bodyEpoch;
-                s.Body = s.Collider!.AttachedRigidbody;
-            }
-            var version = s.Transform!.Version;
-            if (s.Mode == SlotMode.New)
-            {
-                // Never moved yet: static right away unless a body carries it.
-                Pose(ref s, version);
-                if (s.Body is null)
-                {
-                    s.Mode = SlotMode.Static;
-                    _staticsDirty = true;
-                    _staticCount++;
-                    continue;
-                }
-                s.Mode = SlotMode.Dynamic;
-            }
-            else if (version != s.Version)
-            {
-                Pose(ref s, version);
-                s.Still = 0;
-                if (s.Mode == SlotMode.Static)
-                {
-                    s.Mode = SlotMode.Dynamic;
-                    _staticsStale++;
-                    _staticCount--;
-                }
-            }
-            else if (s.Mode == SlotMode.Static)
-            {
-                if (s.Dirty)
-                {
-                    // Reshaped in place: still static; its box moves in the static hash, its static pairs are rechecked.
-                    Pose(ref s, version);
-                    s.Reshaped = _step;
-                    _staticsDirty = true;
-                }
-                if (s.Body is null)
+                ref var s = ref _slots[id];
+                if (s.Mode == SlotMode.Free)
                 {
                     continue;
                 }
+                s.Step = _step;
+                s.InList = ClassifyOne(id, ref s);
+                if (s.InList)
+                {
+                    AddActive(id);
+                }
+            }
+            return;
+        }
+        var write = 0;
+        var count = _activeCount;
+        for (var k = 0; k < count; k++)
+        {
+            var id = _active[k];
+            ref var s = ref _slots[id];
+            if (s.Mode == SlotMode.Free || s.Step == _step)
+            {
+                continue; // gone, or listed twice after its slot was reused
+            }
+            s.Step = _step;
+            if (ClassifyOne(id, ref s))
+            {
+                _active[write++] = id;
+            }
+            else
+            {
+                s.InList = false;
+            }
+        }
+        // Volumes registered meanwhile were appended after count; none are, as no hook runs here.
+        _activeCount = write;
+    }
+
+    private bool ClassifyOne(int id, ref Slot s)
+    {
+        if (s.Epoch != _bodyEpoch)
+        {
+            s.Epoch = _bodyEpoch;
+            s.Body = s.Collider!.AttachedRigidbody;
+        }
+        var version = s.Transform!.Version;
+        if (s.Mode == SlotMode.New)
+        {
+            // Never moved yet: static right away unless a body carries it.
+            Pose(id, ref s, version);
+            if (s.Body is null)
+            {
+                MakeStatic(ref s);
+                return false;
+            }
+            s.Mode = SlotMode.Dynamic;
+        }
+        else if (version != s.Version)
+        {
+            Pose(id, ref s, version);
+            s.Still = 0;
+            if (s.Mode == SlotMode.Static)
+            {
                 s.Mode = SlotMode.Dynamic;
                 _staticsStale++;
                 _staticCount--;
             }
-            else
+        }
+        else if (s.Mode == SlotMode.Static)
+        {
+            if (s.Dirty)
             {
-                if (s.Dirty)
-                {
-                    Pose(ref s, version);
-                }
-                if (s.Body is null && ++s.Still >= StillStepsForStatic)
-                {
-                    s.Mode = SlotMode.Static;
-                    _staticsDirty = true;
-                    _staticCount++;
-                    continue;
-                }
+                // Reshaped in place: still static; its box moves in the static hash, its static pairs are rechecked.
+                Pose(id, ref s, version);
+                s.Reshaped = _step;
+                _staticsDirty = true;
             }
-            _dynamics.Add(id, in s.Box);
+            if (s.Body is null)
+            {
+                s.Transform!.PhysicsWatch = true;
+                return false;
+            }
+            s.Mode = SlotMode.Dynamic;
+            _staticsStale++;
+            _staticCount--;
+        }
+        else
+        {
+            if (s.Dirty)
+            {
+                Pose(id, ref s, version);
+            }
+            if (s.Body is null && ++s.Still >= StillStepsForStatic)
+            {
+                MakeStatic(ref s);
+                return false;
+            }
+        }
+        _dynamics.Add(id, in s.Box);
+        return true;
+    }
+
+    private void MakeStatic(ref Slot s)
+    {
+        s.Mode = SlotMode.Static;
+        s.Transform!.PhysicsWatch = true;
+        _staticsDirty = true;
+        _staticCount++;
+    }
+
+    private void AddActive(int id)
+    {
+        if (_activeCount == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+        }
+        _active[_activeCount++] = id;
+    }
+
+    /// <summary>A static volume's transform moved (or a volume was reshaped): look at it in the next step.</summary>
+    private void Touch(int id)
+    {
+        ref var s = ref _slots[id];
+        if (!s.InList && s.Mode != SlotMode.Free)
+        {
+            s.InList = true;
+            AddActive(id);
         }
     }
 
-    private static void Pose(ref Slot s, int version)
+    internal void StaticMoved(Transform t)
+    {
+        var go = t.Owner;
+        if (go is null)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { PhysicsId: >= 0 } c && ReferenceEquals(_slots[c.PhysicsId].Collider, c))
+            {
+                Touch(c.PhysicsId);
+            }
+        }
+    }
+
+    private void Pose(int id, ref Slot s, int version)
     {
         s.Version = version;
         s.Dirty = false;
-        s.Collider!.ComputeWorldShape(out s.Shape);
-        s.Box = s.Shape.Bounds;
+        ref var shape = ref _shapes[id];
+        s.Collider!.ComputeWorldShape(out shape);
+        s.Box = shape.Bounds;
     }
 
     private void RebuildStatics()
     {
         _statics.Clear();
+        _staticCopies.Clear();
         for (var id = 0; id < _slotCount; id++)
         {
             ref var s = ref _slots[id];
             if (s.Mode == SlotMode.Static)
             {
                 _statics.Add(id, in s.Box);
+                _staticCopies.Add(id, in s.Box);
             }
         }
         _statics.Build();
+        _staticCopies.Build(copies: true);
         _staticsDirty = false;
         _staticsStale = 0;
     }
@@ -398,28 +499,69 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         var dyn = _dynamics;
+        // Moving volumes sharing a cell: straight through each bucket, no lookups.
+        var buckets = dyn.BucketCount;
+        for (var b = 0; b < buckets; b++)
+        {
+            dyn.BucketRangeAt(b, out var start, out var end);
+            for (var e = start; e < end - 1; e++)
+            {
+                var key = dyn.EntryKey(e);
+                var i = dyn.EntryBox(e);
+                ref readonly var box = ref dyn.BoxAt(i);
+                for (var f = e + 1; f < end; f++)
+                {
+                    if (dyn.EntryKey(f) != key)
+                    {
+                        continue;
+                    }
+                    var j = dyn.EntryBox(f);
+                    ref readonly var other = ref dyn.BoxAt(j);
+                    if (HashGrid.Touch(in box, in other) && HashGrid.OwnerKey(in box, in other, dyn.LevelAt(i)) == key)
+                    {
+                        Candidate(dyn.ItemAt(i), dyn.ItemAt(j));
+                    }
+                }
+            }
+        }
         var count = dyn.Count;
         for (var i = 0; i < count; i++)
         {
             var level = dyn.LevelAt(i);
             ref readonly var box = ref dyn.BoxAt(i);
             var slot = dyn.ItemAt(i);
-            // Moving volumes on this level and coarser ones; finer ones find this one themselves.
-            var levels = dyn.LevelsPresent & (~0u << level);
+            // Moving volumes on coarser levels; finer ones find this one themselves.
+            var levels = dyn.LevelsPresent & ~((2u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                ScanCells(dyn, in box, lv, lv == level ? i : -1, slot, false);
+                ScanCells(dyn, in box, lv, lv, lv, slot, false);
             }
-            levels = _statics.LevelsPresent;
+            // Statics of this level and coarser ones at their own level; smaller ones (up to CopyLevels below)
+            // through their copies filed at this level; far smaller ones at their top copy level, or one by one.
+            var statics = _statics.LevelsPresent;
+            levels = statics & ~((1u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                if (lv >= level || CellCount(in box, lv) <= MaxCellsScanned)
+                ScanCells(_statics, in box, lv, lv, lv, slot, true);
+            }
+            var lowest = Math.Max(0, level - HashGrid.CopyLevels);
+            if (level > 0 && (statics & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
+            {
+                ScanCells(_staticCopies, in box, level, lowest, level - 1, slot, true);
+            }
+            levels = statics & ((1u << lowest) - 1);
+            while (levels != 0)
+            {
+                var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
+                levels &= levels - 1;
+                var top = lv + HashGrid.CopyLevels;
+                if (CellCount(in box, top) <= MaxCellsScanned)
                 {
-                    ScanCells(_statics, in box, lv, -1, slot, true);
+                    ScanCells(_staticCopies, in box, top, lv, lv, slot, true);
                 }
                 else
                 {
@@ -439,7 +581,7 @@ public sealed class PhysicsWorld
         return n > int.MaxValue ? int.MaxValue : (int)n;
     }
 
-    private void ScanCells(HashGrid grid, in Bounds box, int level, int selfIndex, int slot, bool statics)
+    private void ScanCells(HashGrid grid, in Bounds box, int level, int minOwn, int maxOwn, int slot, bool statics)
     {
         var inv = HashGrid.InvCell(level);
         int x0 = HashGrid.Cell(box.Min.X, inv), x1 = HashGrid.Cell(box.Max.X, inv);
@@ -460,9 +602,10 @@ public sealed class PhysicsWorld
                             continue;
                         }
                         var j = grid.EntryBox(e);
-                        if (j <= selfIndex)
+                        var own = grid.LevelAt(j);
+                        if (own < minOwn || own > maxOwn)
                         {
-                            continue; // same level of the moving hash: each pair from its lower side only
+                            continue;
                         }
                         ref readonly var other = ref grid.BoxAt(j);
                         if (!HashGrid.Touch(in box, in other) || HashGrid.OwnerKey(in box, in other, level) != key)
@@ -514,7 +657,7 @@ public sealed class PhysicsWorld
         var key = sa.Serial < sb.Serial ? ((long)sa.Serial << 32) | (uint)sb.Serial : ((long)sb.Serial << 32) | (uint)sa.Serial;
         var index = FindPair(key);
         var witness = index >= 0 ? _pairs[index].Witness : -1;
-        if (!Shapes.Overlap(in sa.Shape, in sb.Shape, ref witness))
+        if (!Shapes.Overlap(in _shapes[a], in _shapes[b], ref witness))
         {
             return;
         }
@@ -620,7 +763,7 @@ public sealed class PhysicsWorld
                 keep = sa.Mode == SlotMode.Static && sb.Mode == SlotMode.Static;
                 if (keep && (sa.Reshaped == _step || sb.Reshaped == _step))
                 {
-                    keep = (sa.Trigger || sb.Trigger) && Shapes.Overlap(in sa.Shape, in sb.Shape, ref p.Witness);
+                    keep = (sa.Trigger || sb.Trigger) && Shapes.Overlap(in _shapes[p.SlotA], in _shapes[p.SlotB], ref p.Witness);
                 }
             }
             if (keep)
@@ -833,7 +976,7 @@ public sealed class PhysicsWorld
         // The pose cached by the step, unless a script moved or reshaped the volume since.
         if (s.Mode != SlotMode.New && !s.Dirty && s.Transform!.Version == s.Version)
         {
-            return Shapes.Ray(in s.Shape, s.Collider!, origin, unitDir, max, out hit);
+            return Shapes.Ray(in _shapes[id], s.Collider!, origin, unitDir, max, out hit);
         }
         s.Collider!.ComputeWorldShape(out var shape);
         return Shapes.Ray(in shape, s.Collider, origin, unitDir, max, out hit);
