@@ -10,6 +10,7 @@ namespace Quarrion.Bench;
 /// a few static mesh volumes (asteroid pieces) that the moving ones fly through.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class PhysicsStepBench
 {
@@ -154,6 +155,7 @@ public class PhysicsStepBench
 
 /// <summary>Rebuilding an asteroid piece's volume after a dig: the triangle tree over 80k and 320k triangles.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class MeshVolumeRefreshBench
 {

@@ -114,7 +114,34 @@ internal sealed class HashGrid
         (long)(uint)level | ((long)(x & 0x7FFFF) << 5) | ((long)(y & 0x7FFFF) << 24) | ((long)(z & 0x7FFFF) << 43);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & _bucketMask;
+    private int Bucket(long key)
+    {
+        // Neighbouring cells land in neighbouring buckets (Morton order of the low coordinate bits), so walking
+        // the space in order walks memory in order; the rest of the key is hashed on top.
+        var x = (int)(key >> 5) & 127;
+        var y = (int)(key >> 24) & 127;
+        var z = (int)(key >> 43) & 127;
+        var morton = s_spread[x] | (s_spread[y] << 1) | (s_spread[z] << 2);
+        var rest = (ulong)(key & ~((127L << 5) | (127L << 24) | (127L << 43)));
+        return (morton + (int)((rest * 0x9E3779B97F4A7C15UL) >> 40)) & _bucketMask;
+    }
+
+    private static readonly int[] s_spread = MakeSpread();
+
+    private static int[] MakeSpread()
+    {
+        var t = new int[128];
+        for (var v = 0; v < 128; v++)
+        {
+            var r = 0;
+            for (var b = 0; b < 7; b++)
+            {
+                r |= ((v >> b) & 1) << (3 * b);
+            }
+            t[v] = r;
+        }
+        return t;
+    }
 
     /// <summary>
     /// Sorts the added boxes into their cells. With <paramref name="copies"/> each box is filed instead at the
@@ -149,7 +176,7 @@ internal sealed class HashGrid
                     {
                         for (var z = z0; z <= z1; z++)
                         {
-                            AddOccurrence(Key(lv, x, y, z), i);
+                            AddOccurrence(Key(lv, x, y, z), lv == first && x == x0 && y == y0 && z == z0 ? i | HomeBit : i);
                         }
                     }
                 }
@@ -258,6 +285,14 @@ internal sealed class HashGrid
 
     public int BucketCount => _bucketMask + 1;
 
+    public int EntryCount => _occCount;
+
+    private const int HomeBit = 1 << 30;
+
+    /// <summary>Whether entry e is the first cell of its box (each box has exactly one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsHome(int e) => (_entryItem[e] & HomeBit) != 0;
+
     private void AddOccurrence(long key, int item)
     {
         if (_occCount == _occKey.Length)
@@ -291,7 +326,7 @@ internal sealed class HashGrid
     public long EntryKey(int e) => _entryKey[e];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int EntryBox(int e) => _entryItem[e];
+    public int EntryBox(int e) => _entryItem[e] & ~HomeBit;
 
     public void LevelRange(int level, out int start, out int end)
     {
@@ -300,6 +335,8 @@ internal sealed class HashGrid
     }
 
     public int LevelBox(int i) => _levelItems[i];
+
+    public int LevelSize(int level) => _levelStart[level + 1] - _levelStart[level];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Touch(in Bounds a, in Bounds b) =>

@@ -21,8 +21,8 @@ internal sealed class MeshBvh
     private Node[] _nodes = Array.Empty<Node>();
     private ulong[] _keys = Array.Empty<ulong>();
     private ulong[] _keysTmp = Array.Empty<ulong>();
-    private int[] _order = Array.Empty<int>();
-    private int[] _orderTmp = Array.Empty<int>();
+    private uint[] _codes = Array.Empty<uint>();
+    private Vector3[] _centres = Array.Empty<Vector3>();
     private int[] _raw = Array.Empty<int>();
     private int _nodeCount;
 
@@ -58,11 +58,13 @@ internal sealed class MeshBvh
             total += mesh.GetIndices(s).Length / 3;
         }
         Grow(ref _raw, total * 3);
+        Grow(ref _centres, total);
         var n = 0;
-        var cmin = new Vector3(float.PositiveInfinity);
-        var cmax = new Vector3(float.NegativeInfinity);
-        var vmin = cmin;
-        var vmax = cmax;
+        var vmin = new Vector3(float.PositiveInfinity);
+        var vmax = new Vector3(float.NegativeInfinity);
+        var cmin = vmin;
+        var cmax = vmax;
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
         var vcount = (uint)source.Length;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -77,6 +79,23 @@ internal sealed class MeshBvh
                 _raw[n * 3] = a;
                 _raw[(n * 3) + 1] = b;
                 _raw[(n * 3) + 2] = c;
+                var va = verts[a];
+                var vb = verts[b];
+                var vc = verts[c];
+                var lo = Vector3.Min(va, Vector3.Min(vb, vc));
+                var hi = Vector3.Max(va, Vector3.Max(vb, vc));
+                vmin = Vector3.Min(vmin, lo);
+                vmax = Vector3.Max(vmax, hi);
+                var centre = (lo + hi) * 0.5f;
+                _centres[n] = centre;
+                cmin = Vector3.Min(cmin, centre);
+                cmax = Vector3.Max(cmax, centre);
+                sx += centre.X;
+                sy += centre.Y;
+                sz += centre.Z;
+                qx += centre.X * (double)centre.X;
+                qy += centre.Y * (double)centre.Y;
+                qz += centre.Z * (double)centre.Z;
                 n++;
             }
         }
@@ -84,38 +103,35 @@ internal sealed class MeshBvh
         {
             return;
         }
+        LocalBounds = new Bounds(vmin, vmax);
+        // Codes spread over where the triangles are: a few far ones (a dug piece's hidden triangles) would
+        // otherwise squeeze all the rest into a few cells. Outliers sit in the edge cells; the tree stays right.
+        var mean = new Vector3((float)(sx / n), (float)(sy / n), (float)(sz / n));
+        var sigma = new Vector3(
+            (float)Math.Sqrt(Math.Max(0, (qx / n) - (mean.X * (double)mean.X))),
+            (float)Math.Sqrt(Math.Max(0, (qy / n) - (mean.Y * (double)mean.Y))),
+            (float)Math.Sqrt(Math.Max(0, (qz / n) - (mean.Z * (double)mean.Z))));
+        var qlo = Vector3.Max(cmin, mean - (sigma * 4));
+        var qhi = Vector3.Min(cmax, mean + (sigma * 4));
+        var ext = qhi - qlo;
+        const float cells = 1023f;
+        var scale = new Vector3(ext.X > 0 ? cells / ext.X : 0, ext.Y > 0 ? cells / ext.Y : 0, ext.Z > 0 ? cells / ext.Z : 0);
         Grow(ref _keys, n);
         Grow(ref _keysTmp, n);
-        Grow(ref _order, n);
-        Grow(ref _orderTmp, n);
-        Grow(ref _tris, n * 3);
         for (var t = 0; t < n; t++)
         {
-            var va = verts[_raw[t * 3]];
-            var vb = verts[_raw[(t * 3) + 1]];
-            var vc = verts[_raw[(t * 3) + 2]];
-            var c = (va + vb + vc) * (1f / 3f);
-            cmin = Vector3.Min(cmin, c);
-            cmax = Vector3.Max(cmax, c);
-            vmin = Vector3.Min(vmin, Vector3.Min(va, Vector3.Min(vb, vc)));
-            vmax = Vector3.Max(vmax, Vector3.Max(va, Vector3.Max(vb, vc)));
-        }
-        LocalBounds = new Bounds(vmin, vmax);
-        // 21 bits per axis keep a useful resolution even when a few far triangles stretch the box.
-        const float cells = (1 << 21) - 1;
-        var ext = cmax - cmin;
-        var scale = new Vector3(ext.X > 0 ? cells / ext.X : 0, ext.Y > 0 ? cells / ext.Y : 0, ext.Z > 0 ? cells / ext.Z : 0);
-        for (var t = 0; t < n; t++)
-        {
-            var c = (verts[_raw[t * 3]] + verts[_raw[(t * 3) + 1]] + verts[_raw[(t * 3) + 2]]) * (1f / 3f);
-            var q = (c - cmin) * scale;
-            _keys[t] = Spread((uint)Math.Clamp(q.X, 0, cells)) | (Spread((uint)Math.Clamp(q.Y, 0, cells)) << 1) | (Spread((uint)Math.Clamp(q.Z, 0, cells)) << 2);
-            _order[t] = t;
+            var q = Vector3.Clamp((_centres[t] - qlo) * scale, Vector3.Zero, new Vector3(cells));
+            var code = Spread10((uint)q.X) | (Spread10((uint)q.Y) << 1) | (Spread10((uint)q.Z) << 2);
+            _keys[t] = ((ulong)code << 32) | (uint)t;
         }
         RadixSort(n);
+        Grow(ref _tris, n * 3);
+        Grow(ref _codes, n);
         for (var t = 0; t < n; t++)
         {
-            var src = _order[t] * 3;
+            var k = _keys[t];
+            var src = (int)(uint)k * 3;
+            _codes[t] = (uint)(k >> 32);
             _tris[t * 3] = _raw[src];
             _tris[(t * 3) + 1] = _raw[src + 1];
             _tris[(t * 3) + 2] = _raw[src + 2];
@@ -133,37 +149,35 @@ internal sealed class MeshBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Spread(uint v)
+    private static uint Spread10(uint v)
     {
-        ulong x = v & 0x1FFFFF;
-        x = (x | (x << 32)) & 0x1F00000000FFFFUL;
-        x = (x | (x << 16)) & 0x1F0000FF0000FFUL;
-        x = (x | (x << 8)) & 0x100F00F00F00F00FUL;
-        x = (x | (x << 4)) & 0x10C30C30C30C30C3UL;
-        x = (x | (x << 2)) & 0x1249249249249249UL;
-        return x;
+        v &= 1023;
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 
+    /// <summary>Sorts the keys (code in the high half, triangle in the low) by code: three passes of ten bits.</summary>
     private void RadixSort(int n)
     {
-        Span<int> counts = stackalloc int[2048];
+        Span<int> counts = stackalloc int[1024];
         var keys = _keys;
-        var tmpKeys = _keysTmp;
-        var order = _order;
-        var tmpOrder = _orderTmp;
-        for (var shift = 0; shift < 64; shift += 11)
+        var tmp = _keysTmp;
+        for (var shift = 32; shift < 62; shift += 10)
         {
             counts.Clear();
             for (var i = 0; i < n; i++)
             {
-                counts[(int)((keys[i] >> shift) & 2047)]++;
+                counts[(int)(keys[i] >> shift) & 1023]++;
             }
-            if (counts[(int)((keys[0] >> shift) & 2047)] == n)
+            if (counts[(int)(keys[0] >> shift) & 1023] == n)
             {
                 continue; // every key has the same digit here
             }
             var sum = 0;
-            for (var d = 0; d < 2048; d++)
+            for (var d = 0; d < 1024; d++)
             {
                 var c = counts[d];
                 counts[d] = sum;
@@ -171,18 +185,13 @@ internal sealed class MeshBvh
             }
             for (var i = 0; i < n; i++)
             {
-                var d = (int)((keys[i] >> shift) & 2047);
-                var at = counts[d]++;
-                tmpKeys[at] = keys[i];
-                tmpOrder[at] = order[i];
+                var k = keys[i];
+                tmp[counts[(int)(k >> shift) & 1023]++] = k;
             }
-            (keys, tmpKeys) = (tmpKeys, keys);
-            (order, tmpOrder) = (tmpOrder, order);
+            (keys, tmp) = (tmp, keys);
         }
         _keys = keys;
-        _keysTmp = tmpKeys;
-        _order = order;
-        _orderTmp = tmpOrder;
+        _keysTmp = tmp;
     }
 
     private void BuildNodes(int n)
@@ -196,7 +205,7 @@ internal sealed class MeshBvh
         stackEnd[sp] = n;
         stackParent[sp] = -1;
         sp++;
-        var keys = _keys;
+        var keys = _codes;
         while (sp > 0)
         {
             sp--;
@@ -258,7 +267,7 @@ internal sealed class MeshBvh
         }
     }
 
-    private static int FindSplit(ulong[] keys, int start, int end)
+    private static int FindSplit(uint[] keys, int start, int end)
     {
         var first = keys[start];
         var last = keys[end - 1];
@@ -285,7 +294,7 @@ internal sealed class MeshBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int BitOperations(ulong x) => System.Numerics.BitOperations.LeadingZeroCount(x);
+    private static int BitOperations(uint x) => System.Numerics.BitOperations.LeadingZeroCount(x);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Triangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     // moved now and then does not rebuild the static hash every step.
     private const int StillStepsForStatic = 25;
     private const int MaxCellsScanned = 64;
+    private const int FewOnALevel = 8;
 
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
@@ -31,6 +32,8 @@ public sealed class PhysicsWorld
     private Slot[] _slots = new Slot[64];
     private WorldShape[] _shapes = new WorldShape[64];
     private int[] _active = new int[64];
+    private int[] _staticOrder = new int[64];
+    private uint[] _staticKeys = new uint[64];
     private int _activeCount;
     private int _classifiedEpoch = -1;
     private int[] _freeSlots = new int[64];
@@ -481,19 +484,53 @@ public sealed class PhysicsWorld
     {
         _statics.Clear();
         _staticCopies.Clear();
+        // Filed in Morton order of their centres, so neighbours in space are neighbours in memory.
+        var n = 0;
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
         for (var id = 0; id < _slotCount; id++)
         {
             ref var s = ref _slots[id];
             if (s.Mode == SlotMode.Static)
             {
-                _statics.Add(id, in s.Box);
-                _staticCopies.Add(id, in s.Box);
+                if (n == _staticOrder.Length)
+                {
+                    Array.Resize(ref _staticOrder, n * 2);
+                    Array.Resize(ref _staticKeys, n * 2);
+                }
+                _staticOrder[n++] = id;
+                var c = s.Box.Center;
+                lo = Vector3.Min(lo, c);
+                hi = Vector3.Max(hi, c);
             }
+        }
+        var scale = new Vector3(1023f) / Vector3.Max(hi - lo, new Vector3(1e-6f));
+        for (var k = 0; k < n; k++)
+        {
+            var q = (_slots[_staticOrder[k]].Box.Center - lo) * scale;
+            _staticKeys[k] = Spread10((uint)q.X) | (Spread10((uint)q.Y) << 1) | (Spread10((uint)q.Z) << 2);
+        }
+        Array.Sort(_staticKeys, _staticOrder, 0, n);
+        for (var k = 0; k < n; k++)
+        {
+            var id = _staticOrder[k];
+            _statics.Add(id, in _slots[id].Box);
+            _staticCopies.Add(id, in _slots[id].Box);
         }
         _statics.Build();
         _staticCopies.Build(copies: true);
         _staticsDirty = false;
         _staticsStale = 0;
+    }
+
+    private static uint Spread10(uint v)
+    {
+        v = Math.Min(v, 1023u);
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 
     private void FindPairs()
@@ -524,9 +561,16 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        var count = dyn.Count;
-        for (var i = 0; i < count; i++)
+        // Each moving volume against coarser moving ones and the statics, in the order of the buckets, so that
+        // consecutive queries look at neighbouring cells.
+        var entries = dyn.EntryCount;
+        for (var e = 0; e < entries; e++)
         {
+            if (!dyn.IsHome(e))
+            {
+                continue;
+            }
+            var i = dyn.EntryBox(e);
             var level = dyn.LevelAt(i);
             ref readonly var box = ref dyn.BoxAt(i);
             var slot = dyn.ItemAt(i);
@@ -546,7 +590,14 @@ public sealed class PhysicsWorld
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                ScanCells(_statics, in box, lv, lv, lv, slot, true);
+                if (_statics.LevelSize(lv) <= FewOnALevel)
+                {
+                    ScanLevel(in box, lv, slot); // a handful of big ones (asteroid pieces): cheaper one by one
+                }
+                else
+                {
+                    ScanCells(_statics, in box, lv, lv, lv, slot, true);
+                }
             }
             var lowest = Math.Max(0, level - HashGrid.CopyLevels);
             if (level > 0 && (statics & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
