@@ -153,7 +153,10 @@ public class PhysicsStepBench
     }
 }
 
-/// <summary>Rebuilding an asteroid piece's volume after a dig: the triangle tree over 80k and 320k triangles.</summary>
+/// <summary>
+/// An asteroid piece's volume after its mesh changed: a full build of the triangle tree (a new mesh), and the
+/// refresh after a dig (forty triangles hidden or shown again), over 80k and 320k triangles.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -161,6 +164,10 @@ public class MeshVolumeRefreshBench
 {
     private World _world = null!;
     private MeshCollider _collider = null!;
+    private Mesh _a = null!;
+    private Mesh _b = null!;
+    private int[] _saved = Array.Empty<int>();
+    private bool _dug;
 
     [Params(80_000, 320_000)]
     public int Triangles { get; set; }
@@ -170,14 +177,37 @@ public class MeshVolumeRefreshBench
     {
         _world = new World(new WorldOptions { DataDirectory = Path.GetTempPath() });
         var n = (int)MathF.Sqrt(Triangles / 2f);
-        var mesh = PhysicsStepBench.UvSphere(n, n);
-        _collider = _world.CreateObject("piece").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        _a = PhysicsStepBench.UvSphere(n, n);
+        _b = _a.Clone();
+        _collider = _world.CreateObject("piece").AddComponent<MeshCollider>(c => c.Mesh = _a);
+        _saved = (int[])_a.GetIndices(0).Clone();
         _ = _collider.TriangleCount;
     }
 
     [Benchmark]
-    public int Refresh()
+    public int FullBuild()
     {
+        _collider.Mesh = _collider.Mesh == _a ? _b : _a;
+        return _collider.TriangleCount;
+    }
+
+    [Benchmark]
+    public int RefreshAfterDig()
+    {
+        if (_collider.Mesh != _a)
+        {
+            _collider.Mesh = _a;
+        }
+        // Hide forty triangles in one spot (or show them again), as a dig does.
+        var idx = _a.GetIndices(0);
+        var at = idx.Length / 2;
+        _dug = !_dug;
+        for (var i = at; i < at + 120; i += 3)
+        {
+            idx[i] = _dug ? idx[at + 1] : _saved[i];
+            idx[i + 1] = _dug ? idx[at + 1] : _saved[i + 1];
+            idx[i + 2] = _dug ? idx[at + 1] : _saved[i + 2];
+        }
         _collider.RefreshMesh();
         return _collider.TriangleCount;
     }
