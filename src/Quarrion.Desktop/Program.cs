@@ -1,10 +1,67 @@
+using System.Runtime.InteropServices;
+using Quarrion.Platform;
+
 namespace Quarrion.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quarrion: the window arrives with the desktop host.");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
+        }
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed ?? Environment.TickCount,
+            DataDirectory = options.DataDir,
+        });
+        world.Log.Written += Mirror;
+        try
+        {
+            GameBuild.Configure(world);
+            var build = world.Scenes.BuildList;
+            if (options.Scene >= build.Count)
+            {
+                Console.Error.WriteLine($"--scene {options.Scene}: the build has {build.Count} scene(s)");
+                return 2;
+            }
+            var def = build[options.Scene];
+            world.Log.Info($"Loading scene {def.Index} \"{def.Name}\"", "Program");
+            world.Scenes.LoadNow(def.Name, def.Build, def.Index);
+            using var game = new QuarrionGame(world, options);
+            // Ctrl+C or a termination signal closes the window the ordinary way, so quitting hooks still run.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Quit(c, game));
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Quit(c, game));
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception ex)
+        {
+            world.Log.Error($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", "Program");
+            return 1;
+        }
+    }
+
+    private static void Quit(PosixSignalContext context, QuarrionGame game)
+    {
+        context.Cancel = true;
+        game.QuitRequested = true;
+    }
+
+    /// <summary>The debug log on the console: errors on standard error, the rest on standard output.</summary>
+    private static void Mirror(LogEntry e)
+    {
+        var line = string.IsNullOrEmpty(e.Source) ? $"[{e.Level}] {e.Message}" : $"[{e.Level}] {e.Source}: {e.Message}";
+        if (e.Level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Console.WriteLine(line);
+        }
     }
 }

@@ -65,6 +65,7 @@ public sealed class InputState
     /// <summary>Axes that the keyboard or a gamepad give, merged into the joystick by the UI.</summary>
     public Vector2 DirectionalInput { get; set; }
 
+    /// <summary>Pixels of the game view, y up from its bottom-left corner.</summary>
     public Vector2 PointerPosition { get; set; }
 
     public bool PointerDown { get; set; }
@@ -76,6 +77,7 @@ public sealed class InputState
     /// <summary>False while the window has lost focus: the pointer is ignored.</summary>
     public bool PointerEnabled { get; set; } = true;
 
+    /// <summary>Size in pixels of the game view (the letterboxed area of the window).</summary>
     public int ScreenWidth { get; set; } = 540;
 
     public int ScreenHeight { get; set; } = 960;

@@ -301,11 +301,15 @@ public sealed class Mesh
 
 public sealed record BlendShape(string Name, Vector3[] DeltaVertices);
 
-/// <summary>A short list of changed ranges; past a handful it collapses to one covering range.</summary>
+/// <summary>
+/// A short sorted list of changed ranges. Past <see cref="MaxRanges"/> the two ranges with the smallest gap
+/// between them merge, so scattered edits (a dig touches vertices all over the array) still cover little more
+/// than what changed.
+/// </summary>
 internal sealed class DirtyTracker
 {
-    private const int MaxRanges = 16;
-    private readonly List<DirtyRange> _ranges = new(MaxRanges);
+    public const int MaxRanges = 32;
+    private readonly List<DirtyRange> _ranges = new(MaxRanges + 1);
 
     public IReadOnlyList<DirtyRange> Ranges => _ranges;
 
@@ -318,31 +322,40 @@ internal sealed class DirtyTracker
             return;
         }
         var end = start + count;
-        for (var i = 0; i < _ranges.Count; i++)
+        // First range that ends at or after the new start; everything from there that touches it merges in.
+        var i = 0;
+        while (i < _ranges.Count && _ranges[i].End < start)
         {
-            var r = _ranges[i];
-            if (start <= r.End && end >= r.Start)
-            {
-                var s = Math.Min(start, r.Start);
-                var e = Math.Max(end, r.End);
-                _ranges.RemoveAt(i);
-                Add(s, e - s);
-                return;
-            }
+            i++;
         }
-        if (_ranges.Count >= MaxRanges)
+        var s = start;
+        var e = end;
+        var j = i;
+        while (j < _ranges.Count && _ranges[j].Start <= end)
         {
-            var s = start;
-            var e = end;
-            foreach (var r in _ranges)
-            {
-                s = Math.Min(s, r.Start);
-                e = Math.Max(e, r.End);
-            }
-            _ranges.Clear();
-            _ranges.Add(new DirtyRange(s, e - s));
-            return;
+            s = Math.Min(s, _ranges[j].Start);
+            e = Math.Max(e, _ranges[j].End);
+            j++;
         }
-        _ranges.Add(new DirtyRange(start, count));
+        _ranges.RemoveRange(i, j - i);
+        _ranges.Insert(i, new DirtyRange(s, e - s));
+        if (_ranges.Count > MaxRanges)
+        {
+            var best = 0;
+            var gap = int.MaxValue;
+            for (var k = 0; k + 1 < _ranges.Count; k++)
+            {
+                var g = _ranges[k + 1].Start - _ranges[k].End;
+                if (g < gap)
+                {
+                    gap = g;
+                    best = k;
+                }
+            }
+            var a = _ranges[best];
+            var b = _ranges[best + 1];
+            _ranges[best] = new DirtyRange(a.Start, b.End - a.Start);
+            _ranges.RemoveAt(best + 1);
+        }
     }
 }

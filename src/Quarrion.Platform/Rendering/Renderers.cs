@@ -35,6 +35,8 @@ public abstract class Renderer : Component
     private Material[] _shared = Array.Empty<Material>();
     private bool _ownsMaterials;
 
+    internal int RegistryIndex = -1;
+
     /// <summary>Drawn only when set (and enabled on an active object).</summary>
     public bool Visible { get; set; } = true;
 
@@ -116,6 +118,10 @@ public abstract class Renderer : Component
     }
 
     protected internal override void OnCloned() => _ownsMaterials = false;
+
+    protected internal override void OnEnable() => RenderRegistry.Of(World).Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }
 
 /// <summary>Draws the <see cref="MeshFilter"/> mesh of its object.</summary>

@@ -22,10 +22,23 @@ public interface IFileSystem
     /// <summary>Makes a directory's entries (renames, creations) durable, where the system allows.</summary>
     void FlushDirectory(string path);
 
+    /// <summary>Pushes what was written to a stream from <see cref="Create"/> through to the disk, not just the OS cache.</summary>
+    void FlushToDisk(Stream stream)
+    {
+        if (stream is FileStream file)
+        {
+            file.Flush(flushToDisk: true);
+        }
+        else
+        {
+            stream.Flush();
+        }
+    }
+
     string[] ListFiles(string directory, string pattern);
 }
 
-public sealed class RealFileSystem : IFileSystem
+public sealed partial class RealFileSystem : IFileSystem
 {
     public static readonly RealFileSystem Instance = new();
 
@@ -49,15 +62,38 @@ public sealed class RealFileSystem : IFileSystem
         {
             return; // renames are durable through the file system's journal there
         }
+        // .NET will not open a directory as a file handle, so go to the C library: open, fsync, close.
+        FsyncDirectory(path);
+    }
+
+    /// <summary>True when the directory's entries reached the disk; false where the system refuses (the data itself was flushed already).</summary>
+    internal static bool FsyncDirectory(string path)
+    {
+        var fd = Native.open(path, 0 /* O_RDONLY */);
+        if (fd < 0)
+        {
+            return false;
+        }
         try
         {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
+            return Native.fsync(fd) == 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        finally
         {
-            // Some file systems refuse to flush a directory; the data itself was flushed already.
+            _ = Native.close(fd);
         }
+    }
+
+    private static partial class Native
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        internal static partial int open(string path, int flags);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        internal static partial int fsync(int fd);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        internal static partial int close(int fd);
     }
 
     public string[] ListFiles(string directory, string pattern) =>

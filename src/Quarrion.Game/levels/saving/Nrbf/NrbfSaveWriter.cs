@@ -1,0 +1,428 @@
+using System.Text;
+
+namespace Velmora.Saving.Nrbf;
+
+/// <summary>
+/// Writes a save file in MS-NRBF, record for record as .NET's binary formatter lays out a
+/// <c>Dictionary&lt;string, object&gt;</c> of <c>Dictionary&lt;string, object&gt;</c> of value records, so any reader
+/// of the format (that formatter included) reads it. Only the record kinds a save needs are here.
+/// </summary>
+/// <remarks>
+/// The formatter writes referenced objects breadth first: a member that holds an object gets the next id and a
+/// reference, and the object follows once everything queued before it is out. Value-type array items (the
+/// key/value pairs) are written in place with negative ids. Class layouts are written once and then referred to.
+/// Two of its habits are copied so the bytes match exactly: it spends one id at the comparer of every dictionary
+/// after the first, and it writes a library record ahead of the first pair whose value lives in that library.
+/// </remarks>
+internal sealed class NrbfSaveWriter
+{
+    private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+    private const string StringArg = "[System.String, " + CoreLibrary + "]";
+    private const string ObjectArg = "[System.Object, " + CoreLibrary + "]";
+    internal const string DictionaryTypeName = "System.Collections.Generic.Dictionary`2[" + StringArg + "," + ObjectArg + "]";
+    internal const string ComparerTypeName = "System.Collections.Generic.GenericEqualityComparer`1[" + StringArg + "]";
+    internal const string PairTypeName = "System.Collections.Generic.KeyValuePair`2[" + StringArg + "," + ObjectArg + "]";
+    internal const string BooleanListTypeName = "System.Collections.Generic.List`1[[System.Boolean, " + CoreLibrary + "]]";
+    internal const string Int32ListTypeName = "System.Collections.Generic.List`1[[System.Int32, " + CoreLibrary + "]]";
+
+    // Record kinds.
+    private const byte ClassWithId = 1;
+    private const byte SystemClassWithMembersAndTypes = 4;
+    private const byte ClassWithMembersAndTypes = 5;
+    private const byte BinaryObjectString = 6;
+    private const byte BinaryArray = 7;
+    private const byte MemberReference = 9;
+    private const byte ObjectNull = 10;
+    private const byte MessageEnd = 11;
+    private const byte BinaryLibrary = 12;
+    private const byte ArraySinglePrimitive = 15;
+
+    // Member types and primitive types.
+    private const byte BtPrimitive = 0;
+    private const byte BtString = 1;
+    private const byte BtObject = 2;
+    private const byte BtSystemClass = 3;
+    private const byte BtClass = 4;
+    private const byte BtPrimitiveArray = 7;
+    private const byte PtBoolean = 1;
+    private const byte PtInt32 = 8;
+    private const byte PtSingle = 11;
+    private const byte PtDateTime = 13;
+
+    private static readonly int[] s_primes = [3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919];
+
+    private readonly Queue<(int Id, object Node)> _queue = new();
+    private readonly Dictionary<string, int> _layouts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
+    private BinaryWriter _w = null!;
+    private int _nextId;
+    private int _comparerId;
+    private int _pairLayoutId;
+
+    /// <summary>A file's bytes. Not thread-safe; cheap to make one per save.</summary>
+    public static byte[] Write(SaveFileContent content)
+    {
+        using var ms = new MemoryStream(2048);
+        new NrbfSaveWriter().WriteTo(ms, content);
+        return ms.ToArray();
+    }
+
+    private void WriteTo(Stream stream, SaveFileContent content)
+    {
+        using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        _w = w;
+        var rootId = NextId();
+        w.Write((byte)0); // stream header
+        w.Write(rootId);
+        w.Write(-1);
+        w.Write(1);
+        w.Write(0);
+        WriteMap(rootId, new MapNode(content.Entities.Select(e => (e.Key, (object)new MapNode(e.Value.Select(r => (r.Key, (object)r.Value)).ToList()))).ToList()));
+        while (_queue.Count > 0)
+        {
+            var (id, node) = _queue.Dequeue();
+            switch (node)
+            {
+                case MapNode map:
+                    WriteMap(id, map);
+                    break;
+                case PairsNode pairs:
+                    WritePairs(id, pairs.Entries);
+                    break;
+                case SaveRecord record:
+                    WriteRecord(id, record);
+                    break;
+                case ComparerNode:
+                    WriteComparer(id);
+                    break;
+                case bool[] flags:
+                    WriteList(id, flags.Length, BooleanListTypeName, "L:b", PtBoolean, new PrimitiveArrayNode(flags));
+                    break;
+                case int[] ints:
+                    WriteList(id, ints.Length, Int32ListTypeName, "L:i", PtInt32, new PrimitiveArrayNode(ints));
+                    break;
+                case PrimitiveArrayNode array:
+                    WritePrimitiveArray(id, array.Values);
+                    break;
+                default:
+                    throw new InvalidOperationException($"Nothing to write for {node.GetType().Name}.");
+            }
+        }
+        w.Write(MessageEnd);
+    }
+
+    private int NextId() => ++_nextId;
+
+    private int Enqueue(object node)
+    {
+        var id = NextId();
+        _queue.Enqueue((id, node));
+        return id;
+    }
+
+    private void WriteMap(int id, MapNode map)
+    {
+        var count = map.Entries.Count;
+        var layout = count == 0 ? "D3" : "D4";
+        if (!WriteLayoutRef(id, layout))
+        {
+            _w.Write(SystemClassWithMembersAndTypes);
+            _w.Write(id);
+            _w.Write(DictionaryTypeName);
+            _w.Write(count == 0 ? 3 : 4);
+            _w.Write("Version");
+            _w.Write("Comparer");
+            _w.Write("HashSize");
+            if (count > 0)
+            {
+                _w.Write("KeyValuePairs");
+            }
+            _w.Write(BtPrimitive);
+            _w.Write(BtSystemClass);
+            _w.Write(BtPrimitive);
+            if (count > 0)
+            {
+                _w.Write(BtSystemClass);
+            }
+            _w.Write(PtInt32);
+            _w.Write(ComparerTypeName);
+            _w.Write(PtInt32);
+            if (count > 0)
+            {
+                _w.Write(PairTypeName + "[]");
+            }
+        }
+        _w.Write(count); // Version: one change per entry added
+        _w.Write(MemberReference);
+        if (_comparerId == 0)
+        {
+            _comparerId = Enqueue(ComparerNode.Instance);
+        }
+        else
+        {
+            NextId(); // the formatter spends an id here for every later dictionary
+        }
+        _w.Write(_comparerId);
+        _w.Write(count == 0 ? 0 : HashSizeFor(count));
+        if (count > 0)
+        {
+            _w.Write(MemberReference);
+            _w.Write(Enqueue(new PairsNode(map.Entries)));
+        }
+    }
+
+    /// <summary>The bucket count a dictionary filled by adding <paramref name="count"/> entries ends with.</summary>
+    private static int HashSizeFor(int count)
+    {
+        var size = 3;
+        while (size < count)
+        {
+            var next = Array.Find(s_primes, p => p >= 2 * size);
+            size = next != 0 ? next : (2 * size) + 1;
+        }
+        return size;
+    }
+
+    private void WriteComparer(int id)
+    {
+        _w.Write(SystemClassWithMembersAndTypes);
+        _w.Write(id);
+        _w.Write(ComparerTypeName);
+        _w.Write(0);
+    }
+
+    private void WritePairs(int id, List<(string Key, object Value)> entries)
+    {
+        _w.Write(BinaryArray);
+        _w.Write(id);
+        _w.Write((byte)0); // single
+        _w.Write(1); // rank
+        _w.Write(entries.Count);
+        _w.Write(BtSystemClass);
+        _w.Write(PairTypeName);
+        foreach (var (key, value) in entries)
+        {
+            var pairId = -NextId();
+            var libraryId = value is SaveRecord { LibraryName.Length: > 0 } record ? LibraryId(record.LibraryName) : 0;
+            if (_pairLayoutId == 0)
+            {
+                _pairLayoutId = pairId;
+                _w.Write(SystemClassWithMembersAndTypes);
+                _w.Write(pairId);
+                _w.Write(PairTypeName);
+                _w.Write(2);
+                _w.Write("key");
+                _w.Write("value");
+                _w.Write(BtString);
+                if (value is SaveRecord { LibraryName.Length: > 0 } r)
+                {
+                    _w.Write(BtClass);
+                    _w.Write(r.TypeName);
+                    _w.Write(libraryId);
+                }
+                else
+                {
+                    _w.Write(BtSystemClass);
+                    _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : DictionaryTypeName);
+                }
+            }
+            else
+            {
+                _w.Write(ClassWithId);
+                _w.Write(pairId);
+                _w.Write(_pairLayoutId);
+            }
+            WriteString(key);
+            _w.Write(MemberReference);
+            _w.Write(Enqueue(value));
+        }
+    }
+
+    private int LibraryId(string name)
+    {
+        if (_libraries.TryGetValue(name, out var id))
+        {
+            return id;
+        }
+        id = NextId();
+        _libraries[name] = id;
+        _w.Write(BinaryLibrary);
+        _w.Write(id);
+        _w.Write(name);
+        return id;
+    }
+
+    private void WriteRecord(int id, SaveRecord record)
+    {
+        var members = record.Members;
+        var layout = new StringBuilder("R:").Append(record.TypeName).Append('|').Append(record.LibraryName);
+        foreach (var m in members)
+        {
+            layout.Append('|').Append(m.Name).Append(':').Append((int)m.Kind);
+        }
+        if (!WriteLayoutRef(id, layout.ToString()))
+        {
+            // A record read from a system class (no library) from another writer's file goes back the same way.
+            var isSystem = record.LibraryName.Length == 0;
+            var libraryId = isSystem ? 0 : LibraryId(record.LibraryName);
+            _w.Write(isSystem ? SystemClassWithMembersAndTypes : ClassWithMembersAndTypes);
+            _w.Write(id);
+            _w.Write(record.TypeName);
+            _w.Write(members.Length);
+            foreach (var m in members)
+            {
+                _w.Write(m.Name);
+            }
+            foreach (var m in members)
+            {
+                _w.Write(m.Kind switch
+                {
+                    MemberKind.Int32 or MemberKind.Single or MemberKind.Boolean or MemberKind.DateTime => BtPrimitive,
+                    MemberKind.String => BtString,
+                    MemberKind.BooleanList or MemberKind.Int32List => BtSystemClass,
+                    _ => BtObject,
+                });
+            }
+            foreach (var m in members)
+            {
+                switch (m.Kind)
+                {
+                    case MemberKind.Int32:
+                        _w.Write(PtInt32);
+                        break;
+                    case MemberKind.Single:
+                        _w.Write(PtSingle);
+                        break;
+                    case MemberKind.Boolean:
+                        _w.Write(PtBoolean);
+                        break;
+                    case MemberKind.DateTime:
+                        _w.Write(PtDateTime);
+                        break;
+                    case MemberKind.BooleanList:
+                        _w.Write(BooleanListTypeName);
+                        break;
+                    case MemberKind.Int32List:
+                        _w.Write(Int32ListTypeName);
+                        break;
+                }
+            }
+            if (!isSystem)
+            {
+                _w.Write(libraryId);
+            }
+        }
+        foreach (var m in members)
+        {
+            switch (m.Kind)
+            {
+                case MemberKind.Int32:
+                    _w.Write((int)m.Value!);
+                    break;
+                case MemberKind.Single:
+                    _w.Write((float)m.Value!);
+                    break;
+                case MemberKind.Boolean:
+                    _w.Write((bool)m.Value!);
+                    break;
+                case MemberKind.DateTime:
+                    var date = (DateTime)m.Value!;
+                    _w.Write(date.Ticks | ((long)date.Kind << 62));
+                    break;
+                case MemberKind.String when m.Value is string s:
+                    WriteString(s);
+                    break;
+                case MemberKind.BooleanList when m.Value is bool[] flags:
+                    _w.Write(MemberReference);
+                    _w.Write(Enqueue(flags));
+                    break;
+                case MemberKind.Int32List when m.Value is int[] ints:
+                    _w.Write(MemberReference);
+                    _w.Write(Enqueue(ints));
+                    break;
+                default:
+                    _w.Write(ObjectNull);
+                    break;
+            }
+        }
+    }
+
+    private void WriteList(int id, int count, string typeName, string layout, byte itemType, PrimitiveArrayNode items)
+    {
+        if (!WriteLayoutRef(id, layout))
+        {
+            _w.Write(SystemClassWithMembersAndTypes);
+            _w.Write(id);
+            _w.Write(typeName);
+            _w.Write(3);
+            _w.Write("_items");
+            _w.Write("_size");
+            _w.Write("_version");
+            _w.Write(BtPrimitiveArray);
+            _w.Write(BtPrimitive);
+            _w.Write(BtPrimitive);
+            _w.Write(itemType);
+            _w.Write(PtInt32);
+            _w.Write(PtInt32);
+        }
+        _w.Write(MemberReference);
+        _w.Write(Enqueue(items));
+        _w.Write(count);
+        _w.Write(0); // _version
+    }
+
+    private void WritePrimitiveArray(int id, Array values)
+    {
+        _w.Write(ArraySinglePrimitive);
+        _w.Write(id);
+        _w.Write(values.Length);
+        if (values is bool[] flags)
+        {
+            _w.Write(PtBoolean);
+            foreach (var f in flags)
+            {
+                _w.Write(f);
+            }
+        }
+        else
+        {
+            _w.Write(PtInt32);
+            foreach (var i in (int[])values)
+            {
+                _w.Write(i);
+            }
+        }
+    }
+
+    /// <summary>Writes a reference to an earlier layout and returns true, or remembers this one and returns false.</summary>
+    private bool WriteLayoutRef(int id, string layout)
+    {
+        if (_layouts.TryGetValue(layout, out var metadataId))
+        {
+            _w.Write(ClassWithId);
+            _w.Write(id);
+            _w.Write(metadataId);
+            return true;
+        }
+        _layouts[layout] = id;
+        return false;
+    }
+
+    private void WriteString(string s)
+    {
+        _w.Write(BinaryObjectString);
+        _w.Write(NextId());
+        _w.Write(s);
+    }
+
+    private sealed record MapNode(List<(string Key, object Value)> Entries);
+
+    private sealed record PairsNode(List<(string Key, object Value)> Entries);
+
+    private sealed record PrimitiveArrayNode(Array Values);
+
+    private sealed class ComparerNode
+    {
+        public static readonly ComparerNode Instance = new();
+    }
+}

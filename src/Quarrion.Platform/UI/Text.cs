@@ -1,0 +1,74 @@
+namespace Quarrion.Platform.UI;
+
+/// <summary>
+/// A line or a few lines of text. With <see cref="RichText"/> on, "&lt;br&gt;" breaks the line (as does a
+/// newline character). Lines are split once per change of the value, so drawing an unchanged text costs nothing.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private static readonly string[] s_none = Array.Empty<string>();
+    private string _value = "";
+    private bool _richText = true;
+    private string[]? _lines;
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (!string.Equals(_value, value, StringComparison.Ordinal))
+            {
+                _value = value;
+                _lines = null;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>Height of the letters in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText != value)
+            {
+                _richText = value;
+                _lines = null;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>A dark copy drawn a little below and to the right, for legibility over the scene.</summary>
+    public bool Shadow { get; set; }
+
+    /// <summary>Rises when the shown text changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The lines as shown.</summary>
+    public IReadOnlyList<string> Lines => _lines ??= Split(_value, _richText);
+
+    internal static string[] Split(string value, bool rich)
+    {
+        if (value.Length == 0)
+        {
+            return s_none;
+        }
+        var s = rich ? value.Replace("<br>", "\n", StringComparison.OrdinalIgnoreCase) : value;
+        return s.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+    }
+}

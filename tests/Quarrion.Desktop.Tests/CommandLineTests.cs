@@ -1,0 +1,27 @@
+namespace Quarrion.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--scene", "3", "--seed", "-7", "--frames", "300", "--screenshot", "a.png", "--size", "720x1280", "--msaa", "4", "--stats"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { DataDir = "/tmp/d", Scene = 3, Seed = -7, Frames = 300, Screenshot = "a.png", Width = 720, Height = 1280, Msaa = 4, Stats = true }, c);
+        Assert.Equal(new CommandLine(), CommandLine.Parse([], out _));
+    }
+
+    [Theory]
+    [InlineData("--scene", "-1")]
+    [InlineData("--scene", "two")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "540x-960")]
+    [InlineData("--frames")]
+    [InlineData("--bogus")]
+    public void Mistakes_are_refused_with_the_reason_and_the_usage(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains("usage:", error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Quarrion.Desktop.Tests;
+
+/// <summary>
+/// Starts the real program for a few hundred frames with a screenshot. Under Xvfb it draws in a real window;
+/// without a display SDL falls back to an offscreen driver and the render target still draws.
+/// </summary>
+public class WindowSmokeTests
+{
+    private static string ProgramPath()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "Quarrion.dll");
+        if (File.Exists(here))
+        {
+            return here;
+        }
+        throw new FileNotFoundException("The built program is not beside the tests.", here);
+    }
+
+    private static (int Code, string Out, string Err) Run(string dir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(150)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not finish its frames in 150 s.");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarrion-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, output, errors) = Run(dir, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
+            var log = output + errors;
+            Assert.True(code == 0, $"exit {code}\n{log}");
+            Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
+            Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
+            // The rock was dug in place all run long; its buffers, fed only changed ranges, still equal the mesh.
+            Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
+
+            using var stream = File.OpenRead(shot);
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var colours = new HashSet<int>();
+            var counts = new Dictionary<int, int>();
+            for (var i = 0; i < image.Data.Length; i += 3)
+            {
+                var c = (image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2];
+                colours.Add(c);
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+            Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
+            // The background is the commonest colour but far from all of it: the scene and the interface drew.
+            Assert.True(counts.Values.Max() < image.Width * image.Height * 0.7, "the picture is mostly one colour");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_scene_outside_the_build_is_refused_before_a_window_opens()
+    {
+        var (code, _, errors) = Run(Path.GetTempPath(), "--scene", "999", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("the build has", errors, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,356 @@
+using Quarrion.Platform;
+using Quarrion.Platform.Testing;
+using Velmora.Saving;
+using static Quarrion.Game.Tests.Saving.SaveTestKit;
+
+namespace Quarrion.Game.Tests.Saving;
+
+[Collection("ClassWide")]
+public class SavingSystemTests
+{
+    private static readonly DateTime s_missionDate = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
+
+    [Fact]
+    public void Every_record_shape_survives_a_save_and_a_new_run()
+    {
+        using var h = new GameHarness();
+        Load(h, w =>
+        {
+            var all = Entity(w, "all");
+            all.AddComponent<CoinOwner>().Data.coin = -123456;
+            all.AddComponent<IdleOwner>().Data = new() { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 };
+            all.AddComponent<SessionOwner>().Data.dateQuit = "1/15/2026 12:00:00 PM ✓";
+            all.AddComponent<SettingsOwner>().Data = new() { IsHapticOpen = true, IsSoundOpen = false };
+            all.AddComponent<SkinOwner>().Data = SkinOwner.Hats(20);
+            all.AddComponent<DailyOwner>().Data = new()
+            {
+                layerAmount = 3,
+                oreAmount = 40,
+                missionDate = s_missionDate,
+                collectedLayerAmount = 1,
+                collectedOreAmount = 12,
+                rewardedCoinAmount = 500,
+                rewardCollected = true,
+            };
+            all.AddComponent<PartOwner>().Data = new() { isItFinished = true, isLayerFinished = false };
+            Entity(w, "bare").AddComponent<BareCoinOwner>().Data.coin = 7;
+        });
+        // Loading found no files: everything was restored as a first run, and that overwrote the values above.
+        Assert.All(h.World.FindObjectsOfType<ISaveable>(), s => Assert.False(((dynamic)s).LastSavedBefore));
+        var all = h.World.Find("entity all")!;
+        all.GetComponent<CoinOwner>()!.Data.coin = -123456;
+        all.GetComponent<IdleOwner>()!.Data = new() { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 };
+        all.GetComponent<SessionOwner>()!.Data.dateQuit = "1/15/2026 12:00:00 PM ✓";
+        all.GetComponent<SettingsOwner>()!.Data = new() { IsHapticOpen = true, IsSoundOpen = false };
+        all.GetComponent<SkinOwner>()!.Data = SkinOwner.Hats(20);
+        all.GetComponent<DailyOwner>()!.Data = new()
+        {
+            layerAmount = 3,
+            oreAmount = 40,
+            missionDate = s_missionDate,
+            collectedLayerAmount = 1,
+            collectedOreAmount = 12,
+            rewardedCoinAmount = 500,
+            rewardCollected = true,
+        };
+        all.GetComponent<PartOwner>()!.Data = new() { isItFinished = true, isLayerFinished = false };
+        h.World.Find("entity bare")!.GetComponent<BareCoinOwner>()!.Data.coin = 7;
+        Save("all");
+        Save("bare");
+
+        h.Restart();
+        Load(h, w =>
+        {
+            var go = Entity(w, "all");
+            go.AddComponent<CoinOwner>();
+            go.AddComponent<IdleOwner>();
+            go.AddComponent<SessionOwner>();
+            go.AddComponent<SettingsOwner>();
+            go.AddComponent<SkinOwner>();
+            go.AddComponent<DailyOwner>();
+            go.AddComponent<PartOwner>();
+            Entity(w, "bare").AddComponent<BareCoinOwner>();
+        });
+        all = h.World.Find("entity all")!;
+        Assert.Equal(-123456, all.GetComponent<CoinOwner>()!.Data.coin);
+        Assert.Equal(new IdleOwner.SaveData { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 }, all.GetComponent<IdleOwner>()!.Data);
+        Assert.Equal("1/15/2026 12:00:00 PM ✓", all.GetComponent<SessionOwner>()!.Data.dateQuit);
+        Assert.Equal(new SettingsOwner.SaveData { IsHapticOpen = true, IsSoundOpen = false }, all.GetComponent<SettingsOwner>()!.Data);
+        var skins = all.GetComponent<SkinOwner>()!.Data;
+        Assert.Equal(SkinOwner.Hats(20).boughtItems, skins.boughtItems);
+        Assert.Equal(SkinOwner.Hats(20).watchedRVCounts, skins.watchedRVCounts);
+        Assert.Equal(10, skins.activeItemIndex);
+        var daily = all.GetComponent<DailyOwner>()!.Data;
+        Assert.Equal(s_missionDate, daily.missionDate);
+        Assert.Equal(DateTimeKind.Local, daily.missionDate.Kind);
+        Assert.Equal((3, 40, 1, 12, 500, true), (daily.layerAmount, daily.oreAmount, daily.collectedLayerAmount, daily.collectedOreAmount, daily.rewardedCoinAmount, daily.rewardCollected));
+        Assert.Equal(new PartOwner.SaveData { isItFinished = true }, all.GetComponent<PartOwner>()!.Data);
+        Assert.Equal(7, h.World.Find("entity bare")!.GetComponent<BareCoinOwner>()!.Data.coin);
+        Assert.Contains("BareCoinOwner", ReadFile(h, "bare").Entities["bare"].Keys);
+        Assert.Contains("Quarrion.Game.Tests.Saving.PartOwner", ReadFile(h, "all").Entities["all"].Keys);
+        Assert.False(HasError(h));
+    }
+
+    [Fact]
+    public void A_fresh_install_gives_defaults_and_writes_nothing_until_an_owner_saves()
+    {
+        using var h = new GameHarness();
+        CoinOwner? coins = null;
+        Load(h, w => coins = Entity(w, "coins").AddComponent<CoinOwner>(c => c.FirstRun.coin = 0));
+        Assert.Equal(1, coins!.Restores);
+        Assert.False(coins.LastSavedBefore);
+        Assert.Empty(Directory.GetFiles(h.DataDirectory));
+
+        coins.Data.coin = 5;
+        Save("coins");
+        coins.Data.coin = 6;
+        Save("coins");
+        var file = ReadFile(h, "coins");
+        Assert.Equal(["coins"], file.Entities.Keys);
+        Assert.Equal(["Quarrion.Game.Tests.Saving.CoinOwner"], file.Entities["coins"].Keys);
+        Assert.True(File.Exists(SavePath(h, "coins") + ".bak"));
+        Assert.False(File.Exists(SavePath(h, "coins") + ".tmp"));
+    }
+
+    [Fact]
+    public void A_new_component_starts_from_defaults_and_a_vanished_one_is_dropped_at_the_next_save()
+    {
+        using var h = new GameHarness();
+        Load(h, w =>
+        {
+            var go = Entity(w, "mix");
+            go.AddComponent<CoinOwner>();
+            go.AddComponent<SettingsOwner>();
+        });
+        h.World.Find("entity mix")!.GetComponent<CoinOwner>()!.Data.coin = 42;
+        Save("mix");
+
+        h.Restart();
+        CoinOwner? coins = null;
+        IdleOwner? idle = null;
+        Load(h, w =>
+        {
+            var go = Entity(w, "mix");
+            coins = go.AddComponent<CoinOwner>();
+            idle = go.AddComponent<IdleOwner>(i => i.FirstRun.unlockedMonumentNumber = 9);
+        });
+        Assert.Equal(42, coins!.Data.coin);
+        Assert.True(coins.LastSavedBefore);
+        Assert.False(idle!.LastSavedBefore);
+        Assert.Equal(9, idle.Data.unlockedMonumentNumber);
+
+        Save("mix");
+        Assert.Equal(
+            ["Quarrion.Game.Tests.Saving.CoinOwner", "Quarrion.Game.Tests.Saving.IdleOwner"],
+            ReadFile(h, "mix").Entities["mix"].Keys.Order());
+    }
+
+    [Fact]
+    public void Two_entities_with_one_identifier_restore_the_first_and_save_the_last()
+    {
+        using var h = new GameHarness();
+        Load(h, w => Entity(w, "dup").AddComponent<CoinOwner>());
+        h.World.FindObjectOfType<CoinOwner>()!.Data.coin = 1;
+        Save("dup");
+
+        h.Restart();
+        CoinOwner? first = null, second = null;
+        Load(h, w =>
+        {
+            first = Entity(w, "dup").AddComponent<CoinOwner>(c => c.Data.coin = -1);
+            second = Entity(w, "dup").AddComponent<CoinOwner>(c => c.Data.coin = -2);
+        });
+        Assert.Equal((1, 1), (first!.Restores, first.Data.coin));
+        Assert.Equal((0, -2), (second!.Restores, second.Data.coin));
+        Assert.True(h.Log.Contains("share the identifier \"dup\"", LogLevel.Warning));
+
+        first.Data.coin = 10;
+        second.Data.coin = 20;
+        Save("dup");
+        Assert.Equal(20, ((Velmora.Saving.Nrbf.SaveRecord)ReadFile(h, "dup").Entities["dup"]["Quarrion.Game.Tests.Saving.CoinOwner"]).Members[0].Value);
+    }
+
+    [Fact]
+    public void A_passed_level_deletes_unprotected_files_only_and_a_missing_file_is_named_in_the_log()
+    {
+        using var h = new GameHarness();
+        Load(h, w =>
+        {
+            Entity(w, "part").AddComponent<PartOwner>();
+            Entity(w, "coins", isProtected: true).AddComponent<CoinOwner>();
+            Entity(w, "never-saved").AddComponent<PartOwner>();
+        });
+        Save("part");
+        Save("part"); // leaves a backup too
+        Save("coins");
+        File.WriteAllBytes(SavePath(h, "other-scene"), File.ReadAllBytes(SavePath(h, "part")));
+
+        SaveWrapper.instance!.DeleteLevelsSaveFiles();
+
+        Assert.False(File.Exists(SavePath(h, "part")));
+        Assert.False(File.Exists(SavePath(h, "part") + ".bak"));
+        Assert.True(File.Exists(SavePath(h, "coins")));
+        Assert.True(File.Exists(SavePath(h, "other-scene")));
+        Assert.True(h.Log.Contains(SavePath(h, "never-saved"), LogLevel.Info));
+
+        // With its backup gone too, the deleted state cannot come back.
+        h.Restart();
+        PartOwner? part = null;
+        Load(h, w => part = Entity(w, "part").AddComponent<PartOwner>());
+        Assert.False(part!.LastSavedBefore);
+    }
+
+    [Fact]
+    public void Inactive_and_kept_objects_are_gathered_and_entities_restore_in_list_order()
+    {
+        using var h = new GameHarness();
+        var order = new List<string>();
+        Load(h, w =>
+        {
+            Entity(w, "a").AddComponent<CoinOwner>();
+            Entity(w, "b", active: false).AddComponent<CoinOwner>();
+        });
+        foreach (var c in h.World.FindObjectsOfType<CoinOwner>(includeInactive: true))
+        {
+            c.Data.coin = c.GameObject.Name.Length;
+        }
+        Save("a");
+        Save("b");
+
+        h.Restart();
+        var kept = Entity(h.World, "kept");
+        kept.AddComponent<CoinOwner>();
+        h.World.DontDestroyOnLoad(kept);
+        Load(h, w =>
+        {
+            Entity(w, "a").AddComponent<CoinOwner>();
+            Entity(w, "b", active: false).AddComponent<CoinOwner>();
+        });
+        var system = h.World.FindObjectOfType<SavingSystem>()!;
+        Assert.Equal(["a", "b", "kept"], system.SaveableEntities.Select(e => e.uniqueIdentifier));
+        Assert.All(h.World.FindObjectsOfType<CoinOwner>(includeInactive: true), c => Assert.Equal(1, c.Restores));
+        Assert.Equal("entity b".Length, h.World.FindObjectsOfType<CoinOwner>(includeInactive: true).Single(c => c.GameObject.Name == "entity b").Data.coin);
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/dir")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\b")]
+    public void An_identifier_that_reaches_outside_the_data_folder_is_refused(string id)
+    {
+        using var h = new GameHarness();
+        CoinOwner? coins = null;
+        Load(h, w => coins = Entity(w, id).AddComponent<CoinOwner>());
+        Assert.False(coins!.LastSavedBefore);
+        coins.Data.coin = 3;
+        Save(id);
+        SaveWrapper.instance!.DeleteLevelsSaveFiles();
+        Assert.True(h.Log.Contains("Refused a file name outside the data folder", LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(h.DataDirectory));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(h.DataDirectory)!, "escape.sav")));
+    }
+
+    [Fact]
+    public void A_record_that_does_not_fit_its_component_gives_that_component_defaults_only()
+    {
+        using var h = new GameHarness();
+        Load(h, w =>
+        {
+            var go = Entity(w, "shape");
+            go.AddComponent<CoinOwner>();
+            go.AddComponent<SettingsOwner>();
+        });
+        var go = h.World.Find("entity shape")!;
+        go.GetComponent<CoinOwner>()!.Data.coin = 8;
+        go.GetComponent<SettingsOwner>()!.Data.IsSoundOpen = true;
+        Save("shape");
+        // Swap the records: each key now holds the other component's record.
+        var file = ReadFile(h, "shape");
+        var map = file.Entities["shape"];
+        (map["Quarrion.Game.Tests.Saving.CoinOwner"], map["Quarrion.Game.Tests.Saving.SettingsOwner"]) =
+            (map["Quarrion.Game.Tests.Saving.SettingsOwner"], map["Quarrion.Game.Tests.Saving.CoinOwner"]);
+        map["Quarrion.Game.Tests.Saving.GrownCoinOwner"] = map["Quarrion.Game.Tests.Saving.SettingsOwner"];
+        File.WriteAllBytes(SavePath(h, "shape"), Velmora.Saving.Nrbf.NrbfSaveWriter.Write(file));
+
+        h.Restart();
+        CoinOwner? coins = null;
+        SettingsOwner? settings = null;
+        GrownCoinOwner? grown = null;
+        Load(h, w =>
+        {
+            var e = Entity(w, "shape");
+            coins = e.AddComponent<CoinOwner>();
+            settings = e.AddComponent<SettingsOwner>();
+            grown = e.AddComponent<GrownCoinOwner>();
+        });
+        Assert.False(coins!.LastSavedBefore);
+        Assert.False(settings!.LastSavedBefore);
+        Assert.False(grown!.LastSavedBefore); // a CoinOwner record is not a GrownCoinOwner one
+        Assert.True(h.Log.Contains("does not fit", LogLevel.Error));
+        Assert.True(File.Exists(SavePath(h, "shape"))); // the file itself is sound; the next save rewrites it
+    }
+
+    [Fact]
+    public void A_member_missing_from_an_older_record_keeps_its_default()
+    {
+        using var h = new GameHarness();
+        var record = Velmora.Saving.Nrbf.SaveDataMapper.ToRecord(new GrownCoinOwner.SaveData { coin = 5, bonus = 9 });
+        var old = new Velmora.Saving.Nrbf.SaveRecord(record.TypeName, record.LibraryName, record.Members[..1]);
+        var file = new Velmora.Saving.Nrbf.SaveFileContent();
+        file.Entities["grown"] = new() { ["Quarrion.Game.Tests.Saving.GrownCoinOwner"] = old };
+        File.WriteAllBytes(SavePath(h, "grown"), Velmora.Saving.Nrbf.NrbfSaveWriter.Write(file));
+
+        GrownCoinOwner? grown = null;
+        Load(h, w => grown = Entity(w, "grown").AddComponent<GrownCoinOwner>());
+        Assert.True(grown!.LastSavedBefore);
+        Assert.Equal(new GrownCoinOwner.SaveData { coin = 5, bonus = 0 }, grown.Data);
+        Assert.True(h.Log.Contains("has no bonus", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_save_object_built_first_still_finds_every_entity_of_the_build()
+    {
+        using var h = new GameHarness();
+        Load(h, w => Entity(w, "coins").AddComponent<CoinOwner>());
+        h.World.FindObjectOfType<CoinOwner>()!.Data.coin = 4;
+        Save("coins");
+
+        h.Restart();
+        CoinOwner? coins = null;
+        h.Load((w, _) =>
+        {
+            SaveObject(w);
+            coins = Entity(w, "coins").AddComponent<CoinOwner>();
+        });
+        Assert.Equal(4, coins!.Data.coin);
+    }
+
+    [Fact]
+    public void An_entity_made_after_the_build_is_found_when_it_saves_and_an_unknown_identifier_writes_nothing()
+    {
+        using var h = new GameHarness();
+        Load(h, _ => { });
+        var late = Entity(h.World, "late").AddComponent<CoinOwner>();
+        late.Data.coin = 9;
+        Save("late");
+        Assert.Equal(9, ReadFile(h, "late").Entities["late"]["Quarrion.Game.Tests.Saving.CoinOwner"].Members[0].Value);
+
+        Save("nobody");
+        Assert.False(File.Exists(SavePath(h, "nobody")));
+        Assert.True(h.Log.Contains("\"nobody\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_saveable_with_a_field_of_an_unsupported_type_logs_and_keeps_the_old_file()
+    {
+        using var h = new GameHarness(rethrow: false);
+        Load(h, w => Entity(w, "odd").AddComponent<CoinOwner>());
+        Save("odd");
+        var before = File.ReadAllBytes(SavePath(h, "odd"));
+        h.World.Find("entity odd")!.AddComponent<UnsupportedOwner>();
+        Save("odd");
+        Assert.True(h.Log.Contains("a save record holds int, float, bool, string, DateTime", LogLevel.Error));
+        Assert.Equal(before, File.ReadAllBytes(SavePath(h, "odd")));
+    }
+}

@@ -1,0 +1,138 @@
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Platform.Tests;
+
+public class RoutineTests
+{
+    private static Host MakeHost(GameHarness h)
+    {
+        Host host = null!;
+        h.Load((w, s) => host = w.CreateObject("host").AddComponent<Host>());
+        return host;
+    }
+
+    private static IEnumerator<Wait> Count(List<string> log, Wait wait, int times, string tag)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            yield return wait;
+            log.Add(tag + i);
+        }
+    }
+
+    [Fact]
+    public void Game_seconds_stop_at_time_scale_zero_while_real_seconds_go_on()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        host.StartRoutine(Count(log, Wait.ForSeconds(1), 1, "game"));
+        host.StartRoutine(Count(log, Wait.ForRealSeconds(1), 1, "real"));
+        h.Time.TimeScale = 0;
+        h.Seconds(3);
+        Assert.Equal(["real0"], log);
+        Assert.Equal(0, h.Time.FixedStepCount);
+        h.Time.TimeScale = 1;
+        h.Seconds(1.05);
+        Assert.Equal(["real0", "game0"], log);
+    }
+
+    [Fact]
+    public void A_routine_runs_its_first_part_at_once_and_resumes_once_per_frame()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        IEnumerator<Wait> Body()
+        {
+            log.Add("start");
+            while (true)
+            {
+                yield return Wait.ForSeconds(0); // due again at once, but still once per frame
+                log.Add("tick");
+            }
+        }
+        host.StartRoutine(Body());
+        Assert.Equal(["start"], log);
+        h.Frames(3);
+        Assert.Equal(["start", "tick", "tick", "tick"], log);
+    }
+
+    [Fact]
+    public void Fixed_step_waits_resume_once_per_fixed_step()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        host.StartRoutine(Count(log, Wait.FixedStep, 10, "f"));
+        h.Frame(0.1f); // five fixed steps in one frame
+        Assert.Equal(5, log.Count);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_and_by_deactivation_but_not_by_disabling_the_component()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        var a = host.StartRoutine(Count(log, Wait.Frame, 100, "a"))!;
+        host.StartRoutine(Count(log, Wait.Frame, 100, "b"));
+        h.Frame();
+        host.StopRoutine(a);
+        Assert.False(a.IsRunning);
+        host.Enabled = false;
+        h.Frame();
+        Assert.Equal(["a0", "b0", "b1"], log);
+
+        host.GameObject.SetActive(false);
+        host.GameObject.SetActive(true);
+        h.Frames(3);
+        Assert.Equal(["a0", "b0", "b1"], log);
+        Assert.Equal(0, h.World.RoutineCount);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        host.GameObject.SetActive(false);
+        var handle = host.StartRoutine(Count(new List<string>(), Wait.Frame, 1, "x"));
+        Assert.Null(handle);
+        Assert.True(h.Log.Contains("inactive", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Destroying_the_owner_stops_its_routines()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        host.StartRoutine(Count(log, Wait.ForSeconds(0.5), 10, "x"));
+        h.World.Destroy(host.GameObject);
+        h.Seconds(2);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Task_waits_and_nested_routines_resume_their_parent()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        var tcs = new TaskCompletionSource();
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.ForRoutine(Count(log, Wait.Frame, 2, "inner"));
+            log.Add("after-inner");
+            yield return Wait.ForTask(tcs.Task);
+            log.Add("after-task");
+        }
+        host.StartRoutine(Outer());
+        h.Frames(5);
+        Assert.Equal(["inner0", "inner1", "after-inner"], log);
+        tcs.SetResult();
+        h.Frame();
+        Assert.Equal("after-task", log[^1]);
+    }
+}
