@@ -144,6 +144,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The local-to-world matrix without a copy, for the physics' per-step poses.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return ref _localToWorld;
+        }
+    }
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get

@@ -66,7 +66,7 @@ internal sealed class HashGrid
     }
 
     /// <summary>How many coarser levels a box is also filed under, so a larger query box finds it in few cells.</summary>
-    public const int CopyLevels = 6;
+    public const int CopyLevels = 3;
 
     private static readonly float[] s_invCell = MakeInvCells();
 

@@ -305,7 +305,16 @@ public sealed class PhysicsWorld
             b.Velocity = v;
             if (v != Vector3.Zero)
             {
-                b.Transform.Position += v * dt;
+                var t = b.Transform;
+                if (t.Parent is null)
+                {
+                    t.LocalPosition += v * dt; // no world matrix needed for a root
+                }
+                else
+                {
+                    t.Position += v * dt;
+                }
+                PoseCarried(b);
             }
         }
     }
@@ -315,6 +324,47 @@ public sealed class PhysicsWorld
     /// move (and a reshape tells too), so a step costs nothing for volumes at rest. When parents or bodies
     /// changed, every volume is looked at once, since which body carries it may have changed.
     /// </summary>
+    /// <summary>Poses the volumes a body just moved while its transform is still in the cache.</summary>
+    private void PoseCarried(Rigidbody b)
+    {
+        for (var k = 0; k < b.ColliderSlotCount; k++)
+        {
+            var id = b.ColliderSlots[k];
+            ref var s = ref _slots[id];
+            if (s.Serial != b.ColliderSerials[k] || !ReferenceEquals(s.Body, b))
+            {
+                // Gone or moved to another body: forget it.
+                b.ColliderSlotCount--;
+                b.ColliderSlots[k] = b.ColliderSlots[b.ColliderSlotCount];
+                b.ColliderSerials[k] = b.ColliderSerials[b.ColliderSlotCount];
+                k--;
+                continue;
+            }
+            if (s.Mode != SlotMode.Dynamic)
+            {
+                continue;
+            }
+            var version = s.Transform!.Version;
+            if (version != s.Version)
+            {
+                Pose(id, ref s, version);
+                s.Still = 0;
+            }
+        }
+    }
+
+    private static void Carry(Rigidbody b, int id, int serial)
+    {
+        if (b.ColliderSlotCount == b.ColliderSlots.Length)
+        {
+            Array.Resize(ref b.ColliderSlots, b.ColliderSlotCount * 2);
+            Array.Resize(ref b.ColliderSerials, b.ColliderSlotCount * 2);
+        }
+        b.ColliderSlots[b.ColliderSlotCount] = id;
+        b.ColliderSerials[b.ColliderSlotCount] = serial;
+        b.ColliderSlotCount++;
+    }
+
     private void Classify()
     {
         _dynamics.Clear();
@@ -322,6 +372,10 @@ public sealed class PhysicsWorld
         {
             _classifiedEpoch = _bodyEpoch;
             _activeCount = 0;
+            foreach (var b in _bodies)
+            {
+                b.ColliderSlotCount = 0;
+            }
             for (var id = 0; id < _slotCount; id++)
             {
                 ref var s = ref _slots[id];
@@ -368,6 +422,10 @@ public sealed class PhysicsWorld
         {
             s.Epoch = _bodyEpoch;
             s.Body = s.Collider!.AttachedRigidbody;
+            if (s.Body is not null)
+            {
+                Carry(s.Body, id, s.Serial);
+            }
         }
         var version = s.Transform!.Version;
         if (s.Mode == SlotMode.New)
@@ -476,7 +534,7 @@ public sealed class PhysicsWorld
         s.Version = version;
         s.Dirty = false;
         ref var shape = ref _shapes[id];
-        s.Collider!.ComputeWorldShape(out shape);
+        s.Collider!.ComputeWorldShape(s.Transform!, out shape);
         s.Box = shape.Bounds;
     }
 

@@ -29,6 +29,11 @@ public sealed class Rigidbody : Component
 
     internal int BodySlot = -1;
 
+    // The physics' slots of the volumes this body carries (with their serials), posed right after it moves.
+    internal int[] ColliderSlots = new int[2];
+    internal int[] ColliderSerials = new int[2];
+    internal int ColliderSlotCount;
+
     public Vector3 Velocity { get; set; }
 
     public bool IsKinematic { get; set; }
@@ -67,6 +72,15 @@ public sealed class Rigidbody : Component
     }
 
     protected internal override void OnEnable() => World.Physics.RegisterBody(this);
+
+    protected internal override void OnCloned()
+    {
+        BodySlot = -1;
+        _pendingImpulse = Vector3.Zero;
+        ColliderSlots = new int[2];
+        ColliderSerials = new int[2];
+        ColliderSlotCount = 0;
+    }
 
     protected internal override void OnDisable() => World.Physics.UnregisterBody(this);
 }
