@@ -147,12 +147,39 @@ internal sealed class HashGrid
     /// Sorts the added boxes into their cells. With <paramref name="copies"/> each box is filed instead at the
     /// <see cref="CopyLevels"/> levels above its own, so that a query box larger than it finds it in few cells.
     /// </summary>
-    public void Build(bool copies = false)
+    public void Build(bool copies = false, bool levelLists = false, int minBuckets = 16)
     {
         LevelsPresent = 0;
         _occCount = 0;
         LiftSmallBoxes();
         Array.Clear(_levelStart);
+        // Room for every occurrence up front (at most eight cells a level), and buckets sized from the count.
+        var perBox = copies ? 8 * CopyLevels : 8;
+        var room = Math.Max(16, _count * perBox);
+        if (_occKey.Length < room)
+        {
+            _occKey = new long[room];
+            _occItem = new int[room];
+            _occBucket = new int[room];
+            _entryKey = new long[room];
+            _entryItem = new int[room];
+        }
+        var buckets = 16;
+        while (buckets < minBuckets || buckets < _count * (copies ? 2 * CopyLevels : 2))
+        {
+            buckets <<= 1;
+        }
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+        }
+        _bucketMask = buckets - 1;
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        var occ = 0;
+        var occKey = _occKey;
+        var occItem = _occItem;
+        var occBucket = _occBucket;
+        var starts = _bucketStart;
         for (var i = 0; i < _count; i++)
         {
             int own = _levels[i];
@@ -161,6 +188,7 @@ internal sealed class HashGrid
             var first = copies ? own + 1 : own;
             var top = copies ? Math.Min(LevelCount - 1, own + CopyLevels) : own;
             ref var b = ref _boxes[i];
+            var home = i | HomeBit;
             for (var lv = first; lv <= top; lv++)
             {
                 var inv = InvCell(lv);
@@ -176,75 +204,60 @@ internal sealed class HashGrid
                     {
                         for (var z = z0; z <= z1; z++)
                         {
-                            AddOccurrence(Key(lv, x, y, z), lv == first && x == x0 && y == y0 && z == z0 ? i | HomeBit : i);
+                            var key = Key(lv, x, y, z);
+                            var bk = Bucket(key);
+                            occKey[occ] = key;
+                            occItem[occ] = home;
+                            occBucket[occ] = bk;
+                            starts[bk + 1]++;
+                            occ++;
+                            home = i;
                         }
                     }
                 }
             }
         }
-        // Items by level, for queries of boxes much larger than a level's cells.
-        for (var lv = 0; lv < LevelCount; lv++)
+        _occCount = occ;
+        if (levelLists)
         {
-            _levelStart[lv + 1] += _levelStart[lv];
-        }
-        if (_levelItems.Length < _count)
-        {
-            _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
-        }
-        Span<int> fill = stackalloc int[LevelCount];
-        for (var lv = 0; lv < LevelCount; lv++)
-        {
-            fill[lv] = _levelStart[lv];
-        }
-        for (var i = 0; i < _count; i++)
-        {
-            _levelItems[fill[_levels[i]]++] = i;
-        }
-
-        var buckets = 16;
-        while (buckets < _occCount)
-        {
-            buckets <<= 1;
-        }
-        if (_bucketStart.Length < buckets + 1)
-        {
-            _bucketStart = new int[buckets + 1];
-        }
-        _bucketMask = buckets - 1;
-        Array.Clear(_bucketStart, 0, buckets + 1);
-        if (_occBucket.Length < _occCount)
-        {
-            _occBucket = new int[_occKey.Length];
-        }
-        for (var o = 0; o < _occCount; o++)
-        {
-            var bk = Bucket(_occKey[o]);
-            _occBucket[o] = bk;
-            _bucketStart[bk + 1]++;
+            // Items by level, for queries of boxes much larger than a level's cells.
+            for (var lv = 0; lv < LevelCount; lv++)
+            {
+                _levelStart[lv + 1] += _levelStart[lv];
+            }
+            if (_levelItems.Length < _count)
+            {
+                _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
+            }
+            Span<int> fill = stackalloc int[LevelCount];
+            for (var lv = 0; lv < LevelCount; lv++)
+            {
+                fill[lv] = _levelStart[lv];
+            }
+            for (var i = 0; i < _count; i++)
+            {
+                _levelItems[fill[_levels[i]]++] = i;
+            }
         }
         for (var k = 0; k < buckets; k++)
         {
-            _bucketStart[k + 1] += _bucketStart[k];
-        }
-        if (_entryKey.Length < _occCount)
-        {
-            _entryKey = new long[_occKey.Length];
-            _entryItem = new int[_occKey.Length];
+            starts[k + 1] += starts[k];
         }
         // Fill from the back so each bucket's start ends where it began.
-        for (var o = _occCount - 1; o >= 0; o--)
+        var entryKey = _entryKey;
+        var entryItem = _entryItem;
+        for (var o = occ - 1; o >= 0; o--)
         {
-            var bk = _occBucket[o];
-            var at = --_bucketStart[bk + 1];
-            _entryKey[at] = _occKey[o];
-            _entryItem[at] = _occItem[o];
+            var at = --starts[occBucket[o] + 1];
+            entryKey[at] = occKey[o];
+            entryItem[at] = occItem[o];
         }
-        // Now _bucketStart[k + 1] is the start of bucket k; shift so [k] .. [k + 1] is bucket k.
+        // Now starts[k + 1] is the start of bucket k; shift so [k] .. [k + 1] is bucket k.
         for (var k = 0; k < buckets; k++)
         {
-            _bucketStart[k] = _bucketStart[k + 1];
+            starts[k] = starts[k + 1];
         }
-        _bucketStart[buckets] = _occCount;
+        starts[buckets] = occ;
     }
 
     /// <summary>
@@ -293,18 +306,6 @@ internal sealed class HashGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsHome(int e) => (_entryItem[e] & HomeBit) != 0;
 
-    private void AddOccurrence(long key, int item)
-    {
-        if (_occCount == _occKey.Length)
-        {
-            var size = Math.Max(256, _occKey.Length * 2);
-            Array.Resize(ref _occKey, size);
-            Array.Resize(ref _occItem, size);
-        }
-        _occKey[_occCount] = key;
-        _occItem[_occCount] = item;
-        _occCount++;
-    }
 
     /// <summary>The range of entries in the bucket of a cell; entries whose key differs belong to other cells.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -277,7 +277,8 @@ public sealed class PhysicsWorld
         {
             RebuildStatics();
         }
-        _dynamics.Build();
+        // As many buckets as the statics at least, so a cell's bucket in one gives its bucket in the other.
+        _dynamics.Build(minBuckets: _statics.BucketCount);
         FindPairs();
         Sweep();
         Deliver();
@@ -575,7 +576,7 @@ public sealed class PhysicsWorld
             _statics.Add(id, in _slots[id].Box);
             _staticCopies.Add(id, in _slots[id].Box);
         }
-        _statics.Build();
+        _statics.Build(levelLists: true);
         _staticCopies.Build(copies: true);
         _staticsDirty = false;
         _staticsStale = 0;
@@ -619,7 +620,46 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        // Each moving volume against coarser moving ones and the statics, in the order of the buckets, so that
+        // Moving volumes against statics of their own level: bucket by bucket through both hashes at once.
+        var statics = _statics;
+        var staticMask = statics.BucketCount - 1;
+        if (statics.Count > 0)
+        {
+            for (var b = 0; b < buckets; b++)
+            {
+                dyn.BucketRangeAt(b, out var start, out var end);
+                if (start == end)
+                {
+                    continue;
+                }
+                statics.BucketRangeAt(b & staticMask, out var sStart, out var sEnd);
+                for (var e = start; e < end; e++)
+                {
+                    var key = dyn.EntryKey(e);
+                    var i = dyn.EntryBox(e);
+                    ref readonly var box = ref dyn.BoxAt(i);
+                    for (var f = sStart; f < sEnd; f++)
+                    {
+                        if (statics.EntryKey(f) != key)
+                        {
+                            continue;
+                        }
+                        var j = statics.EntryBox(f);
+                        ref readonly var other = ref statics.BoxAt(j);
+                        if (!HashGrid.Touch(in box, in other) || HashGrid.OwnerKey(in box, in other, dyn.LevelAt(i)) != key)
+                        {
+                            continue;
+                        }
+                        var otherSlot = statics.ItemAt(j);
+                        if (_slots[otherSlot].Mode == SlotMode.Static)
+                        {
+                            Candidate(dyn.ItemAt(i), otherSlot);
+                        }
+                    }
+                }
+            }
+        }
+        // Each moving volume against coarser moving ones and other statics, in the order of the buckets, so that
         // consecutive queries look at neighbouring cells.
         var entries = dyn.EntryCount;
         for (var e = 0; e < entries; e++)
@@ -640,10 +680,10 @@ public sealed class PhysicsWorld
                 levels &= levels - 1;
                 ScanCells(dyn, in box, lv, lv, lv, slot, false);
             }
-            // Statics of this level and coarser ones at their own level; smaller ones (up to CopyLevels below)
+            // Coarser statics at their own level; smaller ones (up to CopyLevels below)
             // through their copies filed at this level; far smaller ones at their top copy level, or one by one.
-            var statics = _statics.LevelsPresent;
-            levels = statics & ~((1u << level) - 1);
+            var staticLevels = statics.LevelsPresent;
+            levels = staticLevels & ~((2u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
@@ -658,11 +698,11 @@ public sealed class PhysicsWorld
                 }
             }
             var lowest = Math.Max(0, level - HashGrid.CopyLevels);
-            if (level > 0 && (statics & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
+            if (level > 0 && (staticLevels & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
             {
                 ScanCells(_staticCopies, in box, level, lowest, level - 1, slot, true);
             }
-            levels = statics & ((1u << lowest) - 1);
+            levels = staticLevels & ((1u << lowest) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
