@@ -9,6 +9,7 @@ namespace Quarrion.Platform;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private bool _hasChildren; // spares moving leaves a look into the list
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -309,9 +310,9 @@ public sealed class Transform : Component
         var scale = LossyScale;
         var go = GameObject;
         var wasRoot = _parent is null;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -348,14 +349,34 @@ public sealed class Transform : Component
             return;
         }
         _dirty = true;
+        if (!_hasChildren)
+        {
+            return;
+        }
         foreach (var c in _children)
         {
             c.MarkDirty();
         }
     }
 
+    private void AddChild(Transform c)
+    {
+        _children.Add(c);
+        _hasChildren = true;
+    }
+
+    private void RemoveChild(Transform c)
+    {
+        _children.Remove(c);
+        _hasChildren = _children.Count > 0;
+    }
+
     private void BumpChildVersions()
     {
+        if (!_hasChildren)
+        {
+            return;
+        }
         foreach (var c in _children)
         {
             c.Version++;
@@ -406,13 +427,13 @@ public sealed class Transform : Component
     internal void SetParentInternal(Transform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        parent.AddChild(this);
         MarkDirty();
     }
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 }

@@ -330,14 +330,15 @@ public sealed class PhysicsWorld
     {
         for (var k = 0; k < b.ColliderSlotCount; k++)
         {
-            var id = b.ColliderSlots[k];
+            var id = k == 0 ? b.FirstColliderSlot : b.ColliderSlots[k - 1];
             ref var s = ref _slots[id];
-            if (s.Serial != b.ColliderSerials[k] || !ReferenceEquals(s.Body, b))
+            if (s.Serial != (k == 0 ? b.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
             {
-                // Gone or moved to another body: forget it.
-                b.ColliderSlotCount--;
-                b.ColliderSlots[k] = b.ColliderSlots[b.ColliderSlotCount];
-                b.ColliderSerials[k] = b.ColliderSerials[b.ColliderSlotCount];
+                // Gone or moved to another body: forget it (the last one takes its place).
+                var last = --b.ColliderSlotCount;
+                var lastId = last == 0 ? b.FirstColliderSlot : b.ColliderSlots[last - 1];
+                var lastSerial = last == 0 ? b.FirstColliderSerial : b.ColliderSerials[last - 1];
+                SetCarried(b, k, lastId, lastSerial);
                 k--;
                 continue;
             }
@@ -354,17 +355,25 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Carry(Rigidbody b, int id, int serial)
+    private static void SetCarried(Rigidbody b, int k, int id, int serial)
     {
-        if (b.ColliderSlotCount == b.ColliderSlots.Length)
+        if (k == 0)
         {
-            Array.Resize(ref b.ColliderSlots, b.ColliderSlotCount * 2);
-            Array.Resize(ref b.ColliderSerials, b.ColliderSlotCount * 2);
+            b.FirstColliderSlot = id;
+            b.FirstColliderSerial = serial;
+            return;
         }
-        b.ColliderSlots[b.ColliderSlotCount] = id;
-        b.ColliderSerials[b.ColliderSlotCount] = serial;
-        b.ColliderSlotCount++;
+        if (b.ColliderSlots.Length < k)
+        {
+            var size = Math.Max(4, k * 2);
+            Array.Resize(ref b.ColliderSlots, size);
+            Array.Resize(ref b.ColliderSerials, size);
+        }
+        b.ColliderSlots[k - 1] = id;
+        b.ColliderSerials[k - 1] = serial;
     }
+
+    private static void Carry(Rigidbody b, int id, int serial) => SetCarried(b, b.ColliderSlotCount++, id, serial);
 
     private void Classify()
     {

@@ -30,8 +30,11 @@ public sealed class Rigidbody : Component
     internal int BodySlot = -1;
 
     // The physics' slots of the volumes this body carries (with their serials), posed right after it moves.
-    internal int[] ColliderSlots = new int[2];
-    internal int[] ColliderSerials = new int[2];
+    // The first is kept inline: most bodies carry one volume.
+    internal int FirstColliderSlot;
+    internal int FirstColliderSerial;
+    internal int[] ColliderSlots = Array.Empty<int>();
+    internal int[] ColliderSerials = Array.Empty<int>();
     internal int ColliderSlotCount;
 
     public Vector3 Velocity { get; set; }
@@ -77,8 +80,8 @@ public sealed class Rigidbody : Component
     {
         BodySlot = -1;
         _pendingImpulse = Vector3.Zero;
-        ColliderSlots = new int[2];
-        ColliderSerials = new int[2];
+        ColliderSlots = Array.Empty<int>();
+        ColliderSerials = Array.Empty<int>();
         ColliderSlotCount = 0;
     }
 
