@@ -306,7 +306,7 @@ public sealed class PhysicsWorld
             b.Velocity = v;
             if (v != Vector3.Zero)
             {
-                var t = b.Transform;
+                var t = b.CachedTransform ??= b.Transform;
                 if (t.Parent is null)
                 {
                     t.LocalPosition += v * dt; // no world matrix needed for a root
@@ -1017,7 +1017,7 @@ public sealed class PhysicsWorld
 
     private void SendTo(GameObject go, TriggerKind kind, Collider other)
     {
-        if (!go.ActiveInHierarchy)
+        if (!go.HasTriggerHooks || !go.ActiveInHierarchy)
         {
             return;
         }

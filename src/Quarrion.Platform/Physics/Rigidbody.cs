@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
 
     internal int BodySlot = -1;
 
+    internal Transform? CachedTransform;
+
     // The physics' slots of the volumes this body carries (with their serials), posed right after it moves.
     // The first is kept inline: most bodies carry one volume.
     internal int FirstColliderSlot;
@@ -79,6 +81,7 @@ public sealed class Rigidbody : Component
     protected internal override void OnCloned()
     {
         BodySlot = -1;
+        CachedTransform = null;
         _pendingImpulse = Vector3.Zero;
         ColliderSlots = Array.Empty<int>();
         ColliderSerials = Array.Empty<int>();
