@@ -45,6 +45,13 @@ public class WindowSmokeTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    private static int ShowcaseIndex()
+    {
+        var world = new Quarrion.Platform.World(new Quarrion.Platform.WorldOptions { DataDirectory = Path.GetTempPath() });
+        GameBuild.Configure(world);
+        return GameBuild.IndexOf(world, "Showcase");
+    }
+
     [Fact]
     public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error()
     {
@@ -53,15 +60,48 @@ public class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, output, errors) = Run(dir, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
+            var scene = ShowcaseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var (code, output, errors) = Run(dir, "--scene", scene, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");
             Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
             Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
             // The rock was dug in place all run long; its buffers, fed only changed ranges, still equal the mesh.
             Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
+            AssertColourful(shot);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
-            using var stream = File.OpenRead(shot);
+    [Fact]
+    public void The_game_opens_on_level_one_and_plays_without_errors()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarrion-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "level.png");
+            var (code, output, errors) = Run(dir, "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu");
+            var log = output + errors;
+            Assert.True(code == 0, $"exit {code}\n{log}");
+            Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
+            Assert.Contains("Scene 1 \"Level 1\" is active", log, StringComparison.Ordinal);
+            Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
+            AssertColourful(shot);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void AssertColourful(string shot)
+    {
+        using (var stream = File.OpenRead(shot))
+        {
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
             Assert.Equal((540, 960), (image.Width, image.Height));
             var colours = new HashSet<int>();
@@ -75,10 +115,6 @@ public class WindowSmokeTests
             Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
             // The background is the commonest colour but far from all of it: the scene and the interface drew.
             Assert.True(counts.Values.Max() < image.Width * image.Height * 0.7, "the picture is mostly one colour");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
         }
     }
 

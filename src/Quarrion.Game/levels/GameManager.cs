@@ -31,5 +31,12 @@ public sealed class GameManager : Component
 
     public int GetLevelIndex => _levelIndex;
 
+    public bool _isLevelPassed;
+
+    public bool GetIsLevelPassed => _isLevelPassed;
+
     protected override void Awake() => Instance = this;
+
+    /// <summary>The level's asteroid is finished.</summary>
+    public void LevelPassed(bool allowScene) => _isLevelPassed = true;
 }

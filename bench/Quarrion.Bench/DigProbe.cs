@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quarrion.Content;
+using Quarrion.Platform;
+using AstroidPart = Quarrion.Astroid.Astroid;
+
+namespace Quarrion.Bench;
+
+/// <summary>
+/// `-- probe`: what one dig touches and sends to the GPU on each benchmark piece, measured outside
+/// BenchmarkDotNet (a quick look, not the benchmark).
+/// </summary>
+public static class DigProbe
+{
+    public static void Run()
+    {
+        foreach (var triangles in new[] { 20_000, 80_000, 320_000 })
+        {
+            var bench = new DigBench { Triangles = triangles };
+            bench.Setup();
+            long sent = 0, appended = 0, ticks = 0;
+            var digs = 0;
+            var samples = new List<double>();
+            for (var round = 0; round < 20; round++)
+            {
+                bench.FreshPiece();
+                var part = bench.Part!;
+                var mesh = part._mesh!;
+                for (var i = 0; i < 24; i++)
+                {
+                    var before = part.VertexCount + part.IndexCount(0) + part.IndexCount(1);
+                    var sw = Stopwatch.StartNew();
+                    part.Dig(bench.NextPoint(), 0.35f);
+                    ticks += sw.ElapsedTicks;
+                    samples.Add(sw.ElapsedTicks * 1e6 / Stopwatch.Frequency);
+                    digs++;
+                    appended += part.VertexCount + part.IndexCount(0) + part.IndexCount(1) - before;
+                    sent += mesh.DirtyVertexRanges.Sum(r => r.Count) + mesh.DirtyIndexRanges(0).Sum(r => r.Count) + mesh.DirtyIndexRanges(1).Sum(r => r.Count);
+                    mesh.TakeChanges();
+                }
+            }
+            samples.Sort();
+            Console.WriteLine(FormattableString.Invariant($"median {samples[samples.Count / 2]:F1} us, p90 {samples[samples.Count * 9 / 10]:F1} us, max {samples[^1]:F1} us"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{triangles,7} triangles: {ticks * 1e6 / Stopwatch.Frequency / digs,8:F1} us/dig, appended {appended / (double)digs,7:F0} elements/dig, sent {sent / (double)digs,7:F0} elements/dig"));
+        }
+    }
+}

@@ -1,0 +1,401 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+namespace Quarrion.Astroid;
+
+/// <summary>Cutting the hit sphere's volume out of the part's mesh.</summary>
+public sealed partial class Astroid
+{
+    private readonly List<int> _dugList = new(256);
+    private int[] _dugStamp = Array.Empty<int>();
+    private int _digSerial;
+    private Vector2Int[] _triangleScratch = new Vector2Int[64];
+    private Vector3 _digCentre;
+    private float _digRadius;
+    private bool _digAborted;
+
+    /// <summary>Digs a sphere at <paramref name="position"/> with <paramref name="radius"/>, both in this part's mesh frame.</summary>
+    public void Dig(Vector3 position, float radius)
+    {
+        if (Vector3.Distance(_oldPosition, position) < _distanceThreshold)
+        {
+            AstronodController.instance?.PlayRequestWalkingAnim();
+            return;
+        }
+        _oldPosition = position;
+        _digCentre = position;
+        _digRadius = radius;
+        _digAborted = false;
+        // A cut edge is only ever looked up again within the dig that cut it: its inner corner is dug once.
+        _coveredEdgesDict.Clear();
+
+        _dugList.Clear();
+        _paralelDictByXYZ.TakeWithin(position, radius, _vertices, _dugList);
+        _digSerial++;
+        foreach (var v in _dugList)
+        {
+            _dugStamp[v] = _digSerial;
+        }
+
+        if (_dugList.Count == 0)
+        {
+            _astronodController?.PlayRequestWalkingAnim();
+        }
+        else
+        {
+            _astronodController?.PlayRequestMiningAnim(_health, _asteroidColor);
+            if (_astronodController is not null)
+            {
+                _astronodController._resourceMaterial = _resourceMaterial;
+            }
+        }
+
+        for (var d = 0; d < _dugList.Count; d++)
+        {
+            var v = _dugList[d];
+            if (!_triangleDict.ContainsKey(v))
+            {
+                Log.Warning("200. satir calisti (TriangleDictionaryde effected vertex yok)", nameof(Astroid));
+                continue;
+            }
+            var count = _triangleDict.CopyTo(v, ref _triangleScratch);
+            for (var j = 0; j < count; j++)
+            {
+                HandleTriangle(v, j, _triangleScratch[j]);
+                if (_digAborted)
+                {
+                    return;
+                }
+            }
+            OreStep(position);
+        }
+
+        if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= FinishPercent)
+        {
+            _astronodController?.PlayRequestWalkingAnim();
+            AstroidFinished();
+        }
+        if (_dugList.Count > 0)
+        {
+            UpdateMesh();
+        }
+    }
+
+    private bool IsDug(int vertex) => vertex < _dugStamp.Length && _dugStamp[vertex] == _digSerial;
+
+    private void HandleTriangle(int v, int listPosition, Vector2Int reference)
+    {
+        var s = reference.X;
+        var y = reference.Y;
+        var indexes = Indexes(s);
+        Span<int> corners = [indexes[y], indexes[y + 1], indexes[y + 2]];
+        Span<int> inner = stackalloc int[3];
+        Span<int> outer = stackalloc int[3];
+        int ni = 0, no = 0, centreOuter = 0, rimOuter = -1;
+        foreach (var c in corners)
+        {
+            if (IsDug(c))
+            {
+                inner[ni++] = c;
+            }
+            else
+            {
+                outer[no++] = c;
+                if (IsCentreCorner(c))
+                {
+                    centreOuter++;
+                }
+                else if (rimOuter < 0)
+                {
+                    rimOuter = c;
+                }
+            }
+        }
+
+        if (ni == 1 && no == 2 && centreOuter == 0)
+        {
+            SurfaceCutOne(s, y, inner[0], outer[0], outer[1]);
+        }
+        else if (ni == 2 && no == 1 && centreOuter == 0)
+        {
+            SurfaceCutTwo(s, y, inner[0], inner[1], outer[0]);
+        }
+        else if (ni == 3)
+        {
+            _areaDeletedOfSurface += FindTriangleArea(_vertices, indexes, corners[0], corners[1], corners[2]);
+            HideTriangle(s, y);
+        }
+        else if (ni == 1 && centreOuter >= 1 && rimOuter >= 0)
+        {
+            WallCut(s, y, inner[0], rimOuter);
+        }
+        else if (ni == 2 && centreOuter == 1)
+        {
+            HideTriangle(s, y);
+        }
+        else
+        {
+            Log.Error($"Dig: triangle ({s}, {y}) of vertex {v} at {_vertices[v]} (entry {listPosition} of its list) fits no case", nameof(Astroid));
+        }
+    }
+
+    private void SurfaceCutOne(int s, int y, int e, int u0, int u1)
+    {
+        if (!CutSurfaceEdge(e, u0, out var n0, out var new0) || !CutSurfaceEdge(e, u1, out var n1, out var new1))
+        {
+            RayFailed("244 patladi");
+            return;
+        }
+        var added0 = new0 ? n0 : -1;
+        var added1 = new1 ? n1 : -1;
+        var indexes = Indexes(s);
+        _areaDeletedOfSurface += FindTriangleArea(_vertices, indexes, indexes[y], indexes[y + 1], indexes[y + 2]);
+        HideTriangle(s, y);
+
+        if (!Coincident(u0, n0) && !Coincident(u0, n1) && !Coincident(u0, u1) && !Coincident(u1, n0) && !Coincident(u1, n1) && !Coincident(n0, n1))
+        {
+            EmitSurfaceFacingOut(u0, n0, n1);
+            EmitSurfaceFacingOut(u0, n1, u1);
+        }
+        else if (Coincident(n0, n1))
+        {
+            if (FacesOut(n0, u1, u0))
+            {
+                (u0, u1) = (u1, u0);
+            }
+            EmitSurface(n0, u0, u1);
+        }
+        else if (Coincident(u0, n0) || Coincident(u0, n1))
+        {
+            if (FacesOut(u1, n1, n0))
+            {
+                (n0, n1) = (n1, n0);
+            }
+            EmitSurface(u1, n0, n1);
+        }
+        else if (Coincident(u1, n0) || Coincident(u1, n1))
+        {
+            if (FacesOut(u0, n1, n0))
+            {
+                (n0, n1) = (n1, n0);
+            }
+            EmitSurface(u0, n0, n1);
+        }
+        else
+        {
+            Log.Error($"Dig: surface triangle {y} keeps coincident outer corners {u0} and {u1} (cuts {n0}, {n1})", nameof(Astroid));
+        }
+
+        if (!Coincident(n0, n1))
+        {
+            EmitWall(n0, n1);
+        }
+        GroupNew(added0, added1);
+    }
+
+    private void SurfaceCutTwo(int s, int y, int e0, int e1, int u)
+    {
+        var indexes = Indexes(s);
+        _areaDeletedOfSurface += FindTriangleArea(_vertices, indexes, indexes[y], indexes[y + 1], indexes[y + 2]);
+        HideTriangle(s, y);
+        if (!CutSurfaceEdge(e0, u, out var n0, out var new0) || !CutSurfaceEdge(e1, u, out var n1, out var new1))
+        {
+            RayFailed("525 patlak");
+            return;
+        }
+        var added0 = new0 ? n0 : -1;
+        var added1 = new1 ? n1 : -1;
+        if (FacesOut(u, n0, n1))
+        {
+            (n0, n1) = (n1, n0);
+        }
+        if (!Coincident(u, n0) && !Coincident(u, n1) && !Coincident(n0, n1))
+        {
+            EmitSurface(n0, u, n1);
+            EmitWall(n0, n1);
+        }
+        GroupNew(added0, added1);
+    }
+
+    private void WallCut(int s, int y, int e, int p)
+    {
+        if (!CutEdge(p, e, out var n))
+        {
+            RayFailed("662 patlak");
+            return;
+        }
+        if (Coincident(n, p))
+        {
+            HideTriangle(s, y);
+        }
+        else
+        {
+            var indexes = Indexes(s);
+            for (var k = 0; k < 3; k++)
+            {
+                if (indexes[y + k] == e)
+                {
+                    _triangleDict.Remove(s, y + k);
+                    indexes[y + k] = n;
+                    _triangleDict.Add(n, s, y + k);
+                    MarkIndexes(s, y + k, 1);
+                    break;
+                }
+            }
+        }
+        AddToGroupOfVertices(n);
+    }
+
+    private void RayFailed(string message)
+    {
+        Log.Warning(message, nameof(Astroid));
+        _digAborted = true;
+        AstroidFinished();
+    }
+
+    /// <summary>Cuts a surface edge once: the two triangles on either side of it share the cut vertex.</summary>
+    private bool CutSurfaceEdge(int e, int u, out int n, out bool appended)
+    {
+        var key = new Vector2Int(e, u);
+        if (_coveredEdgesDict.TryGetValue(key, out n))
+        {
+            appended = false;
+            return true;
+        }
+        appended = CutEdge(u, e, out n);
+        if (appended)
+        {
+            _coveredEdgesDict[key] = n;
+        }
+        return appended;
+    }
+
+    /// <summary>Appends the vertex where the sphere begins on the edge from outer corner U to inner corner E.</summary>
+    private bool CutEdge(int u, int e, out int n)
+    {
+        var pu = _vertices[u];
+        var pe = _vertices[e];
+        var d = SafeNormalize(pe - pu, Vector3.UnitX);
+        var origin = pu - (CutRayBackOff * d);
+        var hit = CutRay is { } query
+            ? query(origin, d, _pickaxeLayerMask, out var point)
+            : RaySphere(origin, d, _digCentre, _digRadius, out point);
+        if (!hit)
+        {
+            n = -1;
+            return false;
+        }
+        var length = Vector3.Distance(pe, pu);
+        var t = length > 0f ? Vector3.Distance(point, pu) / length : 0f;
+        var normal = SafeNormalize(Vector3.Lerp(_normals[u], _normals[e], t), _normals[u]);
+        n = AppendVertex(point, normal);
+        AddToUvTexture(u, e, t);
+        _triangleDict.Create(n);
+        return true;
+    }
+
+    /// <summary>
+    /// The cutting ray as a physics query in the world: the mesh-frame ray is carried out through the part's
+    /// transform and the hit point brought back. Gives the same cuts as the default while the hit sphere is the
+    /// only volume on the pickaxe layer.
+    /// </summary>
+    internal CutRayQuery PhysicsCutRay() => (Vector3 origin, Vector3 direction, int layerMask, out Vector3 point) =>
+    {
+        var t = Transform;
+        if (World.Physics.Raycast(t.TransformPoint(origin), t.TransformVector(direction), out var hit, float.PositiveInfinity, layerMask))
+        {
+            point = t.InverseTransformPoint(hit.Point);
+            return true;
+        }
+        point = default;
+        return false;
+    };
+
+    /// <summary>Where a ray enters a sphere; a ray that starts inside finds nothing, as a physics ray would.</summary>
+    internal static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 centre, float radius, out Vector3 point)
+    {
+        var m = origin - centre;
+        var b = Vector3.Dot(m, direction);
+        var c = Vector3.Dot(m, m) - (radius * radius);
+        point = default;
+        if (c > 0f && b > 0f)
+        {
+            return false;
+        }
+        var disc = (b * b) - c;
+        if (disc < 0f)
+        {
+            return false;
+        }
+        var t = -b - MathF.Sqrt(disc);
+        if (t < 0f)
+        {
+            return false;
+        }
+        point = origin + (t * direction);
+        return true;
+    }
+
+    private void GroupNew(int a, int b)
+    {
+        if (a < b)
+        {
+            (a, b) = (b, a);
+        }
+        if (a >= 0)
+        {
+            AddToGroupOfVertices(a);
+        }
+        if (b >= 0)
+        {
+            AddToGroupOfVertices(b);
+        }
+    }
+
+    private bool Coincident(int a, int b) => Vector3.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
+
+    private (Vector3 Centroid, Vector3 Normal) Frame(int a, int b, int c)
+    {
+        var pa = _vertices[a];
+        var pb = _vertices[b];
+        var pc = _vertices[c];
+        return ((pa + pb + pc) / 3f, SafeNormalize(Vector3.Cross(pb - pa, pc - pa), Vector3.Zero));
+    }
+
+    /// <summary>The triangle's normal points away from the part's origin.</summary>
+    private bool FacesOut(int a, int b, int c)
+    {
+        var (centroid, normal) = Frame(a, b, c);
+        return centroid.Length() < (centroid + normal).Length();
+    }
+
+    private void EmitSurfaceFacingOut(int a, int b, int c)
+    {
+        var (centroid, normal) = Frame(a, b, c);
+        if (centroid.Length() > (centroid + normal).Length())
+        {
+            (a, c) = (c, a);
+        }
+        EmitSurface(a, b, c);
+    }
+
+    private void EmitSurface(int a, int b, int c)
+    {
+        EmitTriangle(0, a, b, c);
+        _areaDeletedOfSurface -= FindTriangleArea(_vertices, _surfaceIndexes, a, b, c);
+    }
+
+    /// <summary>A wall from the cut down to the centre vertex, facing the dig centre.</summary>
+    private void EmitWall(int n0, int n1)
+    {
+        var (centroid, normal) = Frame(_centerVertexIndex, n0, n1);
+        if (Vector3.Distance(centroid - normal, _digCentre) < Vector3.Distance(centroid + normal, _digCentre))
+        {
+            EmitTriangle(1, n1, n0, _centerVertexIndex);
+        }
+        else
+        {
+            EmitTriangle(1, n0, n1, _centerVertexIndex);
+        }
+    }
+}

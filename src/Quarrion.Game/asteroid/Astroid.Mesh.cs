@@ -1,0 +1,391 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+namespace Quarrion.Astroid;
+
+/// <summary>
+/// The part's working mesh: arrays with room to grow that are the platform mesh's own arrays, so a dig edits
+/// them in place and only reports the ranges it touched. Spare vertex slots sit at the first dummy position
+/// and spare triangles point at the dummy vertices, like hidden ones.
+/// </summary>
+public sealed partial class Astroid
+{
+    internal Vector3[] _vertices = Array.Empty<Vector3>();
+    internal Vector3[] _normals = Array.Empty<Vector3>();
+    internal int _vertexCount;
+    internal int[] _surfaceIndexes = Array.Empty<int>();
+    internal int _surfaceIndexCount;
+    internal int[] _wallIndexes = Array.Empty<int>();
+    internal int _wallIndexCount;
+    private int _uploadedVertexCount;
+    private int _uploadedSurfaceCount;
+    private int _uploadedWallCount;
+    private bool _layoutChanged;
+    private readonly DirtyRange[] _pendingRuns = new DirtyRange[2];
+    private const int RunGap = 24; // indexes: a short gap costs less to resend than another range
+    private Bounds _authoredBounds;
+
+    internal bool IsPrepared { get; private set; }
+
+    internal int VertexCount => _vertexCount;
+
+    internal int IndexCount(int submesh) => submesh == 0 ? _surfaceIndexCount : _wallIndexCount;
+
+    internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
+
+    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < RimLimit * RimLimit;
+
+    /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
+    internal void PrepareImmediately()
+    {
+        using var e = SetupTriangleDict();
+        while (e.MoveNext())
+        {
+        }
+    }
+
+    private IEnumerator<Wait> SetupTriangleDict()
+    {
+        var mesh = _mesh;
+        if (mesh is null)
+        {
+            Log.Error($"Astroid '{Name}' has no mesh to prepare", nameof(Astroid));
+            _readyAstroidCounter++;
+            yield break;
+        }
+        var source = mesh.Vertices;
+        var n = source.Length;
+        var sourceUv = mesh.Uv;
+        var sourceNormals = mesh.Normals;
+        var surface = mesh.SubMeshCount > 0 ? mesh.GetIndices(0) : Array.Empty<int>();
+        var walls = mesh.SubMeshCount > 1 ? mesh.GetIndices(1) : Array.Empty<int>();
+
+        var vertexCapacity = n + 4 + Math.Max(256, n / 2);
+        _vertices = new Vector3[vertexCapacity];
+        Array.Copy(source, _vertices, n);
+        _normals = new Vector3[vertexCapacity];
+        _uvList = new Vector2[vertexCapacity];
+        _uv1List = new Vector2[vertexCapacity];
+        _vertexCount = n;
+        var extra = Math.Max(768, surface.Length / 2);
+        _surfaceIndexes = new int[RoundUp3(surface.Length + extra)];
+        _wallIndexes = new int[RoundUp3(walls.Length + extra)];
+        Array.Copy(surface, _surfaceIndexes, surface.Length);
+        _surfaceIndexCount = surface.Length;
+        _triangleDict.EnsureVertexCapacity(vertexCapacity);
+        _dugStamp = new int[vertexCapacity];
+        _triangleDict.EnsurePositionCapacity(Math.Max(_surfaceIndexes.Length, _wallIndexes.Length));
+
+        MakeGroupOfVertices(n, sourceUv);
+        _paralelDictByXYZ.AddSlack();
+
+        var budget = Math.Max(1, _calculationPerFrame);
+        for (var i = 0; i < surface.Length; i++)
+        {
+            var v = surface[i];
+            if (IsCentreCorner(v))
+            {
+                continue;
+            }
+            _triangleDict.Add(v, 0, i);
+            if (i % budget == 0)
+            {
+                yield return Wait.Frame;
+            }
+        }
+
+        // Centre vertex: every wall reference to an authored centre corner is moved onto it.
+        _centerVertexIndex = _vertexCount++;
+        _vertices[_centerVertexIndex] = Vector3.Zero;
+        _uvList[_centerVertexIndex] = Vector2.Zero;
+        _uv1List[_centerVertexIndex] = CenterVertexUvPos();
+        _triangleDict.Create(_centerVertexIndex);
+        for (var i = 0; i < walls.Length; i++)
+        {
+            var v = walls[i];
+            if (IsCentreCorner(v))
+            {
+                _wallIndexes[i] = _centerVertexIndex;
+            }
+            else
+            {
+                _wallIndexes[i] = v;
+                _triangleDict.Add(v, 1, i);
+            }
+        }
+        _wallIndexCount = walls.Length;
+
+        SetDummyVertices(sourceUv);
+        FillSpare();
+        SetNormals(n, sourceNormals);
+        FindTotalAreaOfSurface();
+
+        _authoredBounds = n > 0 ? new Bounds(source[0], source[0]) : default;
+        for (var i = 1; i < n; i++)
+        {
+            _authoredBounds.Encapsulate(source[i]);
+        }
+        _layoutChanged = true;
+        UpdateMesh();
+        IsPrepared = true;
+        _readyAstroidCounter++;
+    }
+
+    private void MakeGroupOfVertices(int n, Vector2[] sourceUv)
+    {
+        var centreUv = CenterVertexUvPos();
+        for (var i = 0; i < n; i++)
+        {
+            _uvList[i] = i < sourceUv.Length ? sourceUv[i] : Vector2.Zero;
+            _uv1List[i] = IsCentreCorner(i) ? centreUv : Vector2.Zero;
+            _paralelDictByXYZ.Add(i, _vertices[i]);
+        }
+    }
+
+    private void SetDummyVertices(Vector2[] sourceUv)
+    {
+        _dummyVertexIndexes.Clear();
+        for (var k = 0; k < 3; k++)
+        {
+            var i = _vertexCount++;
+            _vertices[i] = _dummyVertexPositions[k];
+            _uvList[i] = k < sourceUv.Length ? sourceUv[k] : Vector2.Zero;
+            _uv1List[i] = Vector2.Zero;
+            _normals[i] = Vector3.UnitX;
+            _dummyVertexIndexes.Add(i);
+        }
+    }
+
+    private void FillSpare()
+    {
+        Array.Fill(_vertices, _dummyVertexPositions[0], _vertexCount, _vertices.Length - _vertexCount);
+        Array.Fill(_normals, Vector3.UnitX, _vertexCount, _normals.Length - _vertexCount);
+        FillDummyTriangles(_surfaceIndexes, _surfaceIndexCount);
+        FillDummyTriangles(_wallIndexes, _wallIndexCount);
+    }
+
+    private void FillDummyTriangles(int[] indexes, int from)
+    {
+        if (_dummyVertexIndexes.Count < 3)
+        {
+            return;
+        }
+        for (var i = from; i < indexes.Length; i++)
+        {
+            indexes[i] = _dummyVertexIndexes[i % 3];
+        }
+    }
+
+    /// <summary>
+    /// Authored normals are kept (they follow the rock across piece borders); without them, area-weighted normals
+    /// of the surface. Walls are left out so a rim keeps the shading of the surface around it.
+    /// </summary>
+    private void SetNormals(int n, Vector3[] sourceNormals)
+    {
+        if (sourceNormals.Length == n)
+        {
+            Array.Copy(sourceNormals, _normals, n);
+        }
+        else
+        {
+            for (var i = 0; i + 2 < _surfaceIndexCount; i += 3)
+            {
+                int a = _surfaceIndexes[i], b = _surfaceIndexes[i + 1], c = _surfaceIndexes[i + 2];
+                var cr = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                _normals[a] += cr;
+                _normals[b] += cr;
+                _normals[c] += cr;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                _normals[i] = SafeNormalize(_normals[i], Vector3.UnitY);
+            }
+        }
+        var sum = Vector3.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            sum += _vertices[i];
+        }
+        _normals[_centerVertexIndex] = SafeNormalize(sum, Vector3.UnitY);
+    }
+
+    private void FindTotalAreaOfSurface()
+    {
+        _areaSurfaceTotal = 0f;
+        for (var i = 0; i + 2 < _surfaceIndexCount; i += 3)
+        {
+            _areaSurfaceTotal += FindTriangleArea(_vertices, _surfaceIndexes, _surfaceIndexes[i], _surfaceIndexes[i + 1], _surfaceIndexes[i + 2]);
+        }
+    }
+
+    /// <summary>
+    /// Sends what changed since the last call to the platform mesh: everything after a change of size, else only
+    /// the appended vertices and triangles (hidden triangles and rewritten wall corners were reported as they
+    /// changed). Normals of existing vertices never change: digging moves no vertex.
+    /// </summary>
+    public void UpdateMesh()
+    {
+        var mesh = _mesh;
+        if (mesh is null || !IsPreparedOrPreparing)
+        {
+            return;
+        }
+        FlushRun(0);
+        FlushRun(1);
+        if (_layoutChanged)
+        {
+            mesh.Clear();
+            mesh.SetSubMeshCount(2);
+            mesh.Vertices = _vertices;
+            mesh.SetIndices(0, _surfaceIndexes);
+            mesh.SetIndices(1, _wallIndexes);
+            mesh.Uv = _uvList;
+            mesh.Uv2 = _uv1List;
+            mesh.Normals = _normals;
+            mesh.Bounds = _authoredBounds;
+            _layoutChanged = false;
+        }
+        else
+        {
+            if (_vertexCount > _uploadedVertexCount)
+            {
+                mesh.MarkVerticesChanged(_uploadedVertexCount, _vertexCount - _uploadedVertexCount, MeshStreams.Positions | MeshStreams.Normals | MeshStreams.Uv | MeshStreams.Uv2);
+            }
+            if (_surfaceIndexCount > _uploadedSurfaceCount)
+            {
+                mesh.MarkIndicesChanged(0, _uploadedSurfaceCount, _surfaceIndexCount - _uploadedSurfaceCount);
+            }
+            if (_wallIndexCount > _uploadedWallCount)
+            {
+                mesh.MarkIndicesChanged(1, _uploadedWallCount, _wallIndexCount - _uploadedWallCount);
+            }
+        }
+        _uploadedVertexCount = _vertexCount;
+        _uploadedSurfaceCount = _surfaceIndexCount;
+        _uploadedWallCount = _wallIndexCount;
+    }
+
+    private bool IsPreparedOrPreparing => _dummyVertexIndexes.Count == 3;
+
+    /// <summary>Appends the UV entries of the vertex just appended on the edge from the first to the second vertex.</summary>
+    public void AddToUvTexture(int uneffectedVertexIndex, int effectedVertexIndex, float normalizedDistanceFromUneffectedVertex)
+    {
+        var i = _vertexCount - 1;
+        var a = _uvList[uneffectedVertexIndex];
+        var b = _uvList[effectedVertexIndex];
+        _uvList[i] = a + ((b - a) * normalizedDistanceFromUneffectedVertex);
+        _uv1List[i] = Vector2.Zero;
+    }
+
+    public void AddToGroupOfVertices(int vertexIndex) => _paralelDictByXYZ.Add(vertexIndex, _vertices[vertexIndex]);
+
+    public static float FindTriangleArea(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int cornerVertex, int vertex1, int vertex2)
+    {
+        _ = triangles;
+        var c = vertices[cornerVertex];
+        return 0.5f * Vector3.Cross(vertices[vertex1] - c, vertices[vertex2] - c).Length();
+    }
+
+    // ---- editing helpers ----------------------------------------------------------------------------------
+
+    private int AppendVertex(Vector3 position, Vector3 normal)
+    {
+        if (_vertexCount == _vertices.Length)
+        {
+            GrowVertices();
+        }
+        var i = _vertexCount++;
+        _vertices[i] = position;
+        _normals[i] = normal;
+        return i;
+    }
+
+    private void GrowVertices()
+    {
+        var old = _vertices.Length;
+        var size = old * 2;
+        Array.Resize(ref _vertices, size);
+        Array.Resize(ref _normals, size);
+        Array.Resize(ref _uvList, size);
+        Array.Resize(ref _uv1List, size);
+        Array.Fill(_vertices, _dummyVertexPositions[0], old, size - old);
+        Array.Fill(_normals, Vector3.UnitX, old, size - old);
+        Array.Resize(ref _dugStamp, size);
+        _triangleDict.EnsureVertexCapacity(size);
+        _layoutChanged = true;
+    }
+
+    private void EmitTriangle(int submesh, int a, int b, int c)
+    {
+        ref var indexes = ref submesh == 0 ? ref _surfaceIndexes : ref _wallIndexes;
+        ref var count = ref submesh == 0 ? ref _surfaceIndexCount : ref _wallIndexCount;
+        if (count + 3 > indexes.Length)
+        {
+            var old = indexes.Length;
+            Array.Resize(ref indexes, old * 2);
+            FillDummyTriangles(indexes, old);
+            _triangleDict.EnsurePositionCapacity(indexes.Length);
+            _layoutChanged = true;
+        }
+        var y = count;
+        indexes[y] = a;
+        _triangleDict.Add(a, submesh, y);
+        indexes[y + 1] = b;
+        _triangleDict.Add(b, submesh, y + 1);
+        indexes[y + 2] = c;
+        _triangleDict.Add(c, submesh, y + 2);
+        count += 3;
+    }
+
+    private void HideTriangle(int submesh, int start)
+    {
+        var indexes = Indexes(submesh);
+        for (var k = 0; k < 3; k++)
+        {
+            _triangleDict.Remove(submesh, start + k);
+            indexes[start + k] = _dummyVertexIndexes[k];
+        }
+        MarkIndexes(submesh, start, 3);
+    }
+
+    /// <summary>
+    /// Notes an in-place index change for the renderer. Hidden triangles of one dig come in runs along the rows
+    /// of the piece, so neighbouring changes are gathered into one range before the mesh hears of them.
+    /// </summary>
+    private void MarkIndexes(int submesh, int start, int count)
+    {
+        var uploaded = submesh == 0 ? _uploadedSurfaceCount : _uploadedWallCount;
+        if (_layoutChanged || start >= uploaded)
+        {
+            return; // sent whole, or with the appended range
+        }
+        ref var run = ref _pendingRuns[submesh];
+        var end = start + count;
+        if (run.Count > 0 && start <= run.End + RunGap && end >= run.Start - RunGap)
+        {
+            var s = Math.Min(start, run.Start);
+            run = new DirtyRange(s, Math.Max(end, run.End) - s);
+            return;
+        }
+        FlushRun(submesh);
+        run = new DirtyRange(start, count);
+    }
+
+    private void FlushRun(int submesh)
+    {
+        ref var run = ref _pendingRuns[submesh];
+        if (run.Count > 0 && !_layoutChanged)
+        {
+            _mesh?.MarkIndicesChanged(submesh, run.Start, run.Count);
+        }
+        run = default;
+    }
+
+    private static int RoundUp3(int n) => (n + 2) / 3 * 3;
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        var l = v.Length();
+        return l > 1e-20f ? v / l : fallback;
+    }
+}

@@ -1,0 +1,120 @@
+using Quarrion.Platform;
+using Velmora.Saving;
+
+/// <summary>The level's asteroid: its layers, outermost first (the last one is the core), and how many are cleared.</summary>
+public sealed class Astroidmanager : Component, ISaveable
+{
+    public static Astroidmanager? instance;
+
+    public AstroidLayerManager[] _layers = Array.Empty<AstroidLayerManager>();
+    public GameObject?[] _elementOfSurpriseLayers = Array.Empty<GameObject?>();
+    public int _finishedLayerCount;
+
+    static Astroidmanager() => ClassWide.Register(() => instance = null);
+
+    public int GetLayerCount => _layers.Length;
+
+    public int GetFinishedLayerCount => _finishedLayerCount;
+
+    public float GetMoventRadiusMultiplier
+    {
+        get
+        {
+            if (_layers.Length == 0)
+            {
+                return 1f;
+            }
+            var s = _layers[Math.Clamp(_finishedLayerCount, 0, _layers.Length - 1)].Transform.LocalScale.X;
+            return 1f / s;
+        }
+    }
+
+    /// <summary>Layer count over the layers not yet cleared (never below one layer, so it stays finite).</summary>
+    public float GetPickaxeScaleMultiplier => (float)_layers.Length / Math.Max(1, _layers.Length - _finishedLayerCount);
+
+    public string _saveFile => GetComponent<SaveableEntity>()?.GetUniqueIdentifier() ?? Name;
+
+    protected override void Awake() => instance = this;
+
+    public void LayerCleared()
+    {
+        MissionSystemManager.Instance?.UpdateCollectedLayerAmount();
+        _finishedLayerCount++;
+        SaveWrapper.instance?.Save(_saveFile);
+        // Clearing the core (reachable from a restored count) finishes the asteroid rather than stepping past the last layer.
+        if (_finishedLayerCount >= _layers.Length - 1)
+        {
+            AstroidFinished(false);
+            return;
+        }
+        _layers[_finishedLayerCount + 1].GameObject.SetActive(true);
+        _layers[_finishedLayerCount].ActivateLayer();
+        SurpriseLayer(_finishedLayerCount)?.SetActive(true);
+        AstronodController.instance?.PlayLayerDownAnim();
+    }
+
+    public void CheatLayerClear()
+    {
+        if (_finishedLayerCount < _layers.Length)
+        {
+            _layers[_finishedLayerCount].CheatAstroidLayerCompleted();
+        }
+    }
+
+    public void DisableNonActiveLayers()
+    {
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            if (i == _finishedLayerCount)
+            {
+                continue;
+            }
+            _layers[i].DisableLayer();
+            SurpriseLayer(i)?.SetActive(false);
+        }
+        for (var i = _finishedLayerCount + 2; i < _layers.Length; i++)
+        {
+            _layers[i].GameObject.SetActive(false);
+        }
+    }
+
+    public void AstroidFinished(bool allowScene)
+    {
+        AstronodController.instance?.PlayExplodeLayerAnim(allowScene);
+        Log.Info("Astroid Finished", nameof(Astroidmanager));
+    }
+
+    public void DestroyFinalLayerAstroids()
+    {
+        if (_layers.Length > 0)
+        {
+            _layers[^1].DestroyAllAsteroidParts();
+        }
+    }
+
+    public struct SaveData
+    {
+        public int finishedLayerCount;
+    }
+
+    public object CaptureState() => new SaveData { finishedLayerCount = _finishedLayerCount };
+
+    public void RestoreState(object? state, bool isObjectSavedBefore)
+    {
+        if (state is not SaveData data)
+        {
+            return;
+        }
+        _finishedLayerCount = data.finishedLayerCount;
+        if (_finishedLayerCount < _layers.Length)
+        {
+            _layers[_finishedLayerCount].ActivateLayer();
+        }
+        else
+        {
+            AstroidFinished(true);
+        }
+    }
+
+    private GameObject? SurpriseLayer(int i) => i >= 0 && i < _elementOfSurpriseLayers.Length ? _elementOfSurpriseLayers[i] : null;
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+namespace Quarrion.Content;
+
+/// <summary>One level's asteroid: its shape, its layers (outermost first, the core last) and their pieces.</summary>
+public sealed record AsteroidDescription(int Level, int Seed, float Radius, float[] LayerScales, int[] QuadsPerFace, int[] PiecesPerFaceSide, int CalculationPerFrame);
+
+/// <summary>
+/// The asteroid of every level and the level settings table. Pieces keep the same triangle size in the world on
+/// every layer, fine enough that a hole of the hit sphere's size looks round.
+/// </summary>
+public static class AsteroidLevels
+{
+    public const float OuterRadius = 3f;
+    public const float SurfaceEdge = 0.075f; // world length of a surface triangle's edge
+
+    private static readonly string[] Names = ["Pebble", "Cinder", "Gravel", "Basalt", "Ember", "Frost", "Onyx", "Quartz", "Slag", "Umber", "Vesta", "Zircon"];
+
+    // Per hardness level: surface, wall, ore colours.
+    private static readonly (Color Surface, Color Wall, Color Ore)[] Palette =
+    [
+        (new Color(0.55f, 0.47f, 0.40f), new Color(0.30f, 0.24f, 0.20f), new Color(0.95f, 0.75f, 0.20f)),
+        (new Color(0.45f, 0.42f, 0.52f), new Color(0.22f, 0.20f, 0.28f), new Color(0.35f, 0.85f, 0.95f)),
+        (new Color(0.60f, 0.36f, 0.30f), new Color(0.32f, 0.16f, 0.14f), new Color(0.95f, 0.35f, 0.55f)),
+        (new Color(0.85f, 0.45f, 0.15f), new Color(0.55f, 0.20f, 0.05f), new Color(1.00f, 0.95f, 0.60f)),
+    ];
+
+    private static readonly Lazy<Settings> s_settings = new(BuildSettings);
+    private static readonly Dictionary<int, PieceSet> s_pieces = new();
+    private static readonly object s_lock = new();
+
+    public static Settings Settings => s_settings.Value;
+
+    public static AsteroidDescription For(int level)
+    {
+        var layers = level <= 2 ? 3 : 4; // the last one is the core
+        var scales = new float[layers];
+        for (var i = 0; i < layers; i++)
+        {
+            scales[i] = (layers - i) / (float)layers;
+        }
+        var quads = new int[layers];
+        var pieces = new int[layers];
+        for (var i = 0; i < layers; i++)
+        {
+            var core = i == layers - 1;
+            // A face of the cube-sphere spans a quarter turn of the surface.
+            var faceLength = OuterRadius * scales[i] * MathF.PI / 2f;
+            quads[i] = Math.Max(8, (int)MathF.Round(faceLength / (core ? SurfaceEdge * 2.5f : SurfaceEdge)));
+            pieces[i] = core ? 1 : 2;
+            quads[i] = (quads[i] + pieces[i] - 1) / pieces[i] * pieces[i];
+        }
+        return new AsteroidDescription(level, 9173 + (level * 131), OuterRadius, scales, quads, pieces, 2500);
+    }
+
+    public static int HardnessOf(int layer) => Math.Min(layer, Palette.Length - 1);
+
+    /// <summary>Render and collision meshes of every piece of a level, built once per level.</summary>
+    public static PieceSet Pieces(AsteroidDescription d)
+    {
+        lock (s_lock)
+        {
+            if (!s_pieces.TryGetValue(d.Level, out var set))
+            {
+                set = BuildPieces(d);
+                s_pieces[d.Level] = set;
+            }
+            return set;
+        }
+    }
+
+    public static RockShape ShapeOf(AsteroidDescription d) => new(d.Seed, d.Radius);
+
+    private static PieceSet BuildPieces(AsteroidDescription d)
+    {
+        var shape = ShapeOf(d);
+        var layers = new List<List<(Mesh Render, Mesh Collision)>>();
+        for (var layer = 0; layer < d.LayerScales.Length; layer++)
+        {
+            var list = new List<(Mesh, Mesh)>();
+            var k = d.PiecesPerFaceSide[layer];
+            var q = d.QuadsPerFace[layer] / k;
+            for (var face = 0; face < 6; face++)
+            {
+                for (var j = 0; j < k; j++)
+                {
+                    for (var i = 0; i < k; i++)
+                    {
+                        var u0 = -1f + (2f * i / k);
+                        var u1 = -1f + (2f * (i + 1) / k);
+                        var v0 = -1f + (2f * j / k);
+                        var v1 = -1f + (2f * (j + 1) / k);
+                        var render = AsteroidMeshFactory.BuildPiece(shape, face, u0, u1, v0, v1, q, q, 3f, 1f, $"Piece {layer}-{face}-{i}{j}");
+                        // The trigger volume sits a little above the drawn surface so a sphere resting on the rock touches it.
+                        var collision = AsteroidMeshFactory.BuildPiece(shape, face, u0, u1, v0, v1, 6, 6, 1f, 1.04f, $"Volume {layer}-{face}-{i}{j}");
+                        list.Add((render, collision));
+                    }
+                }
+            }
+            layers.Add(list);
+        }
+        return new PieceSet(layers);
+    }
+
+    private static Settings BuildSettings()
+    {
+        var settings = new Settings();
+        for (var level = 1; level <= 30; level++)
+        {
+            var l = new LevelSettings { _asteroidName = Names[(level - 1) % Names.Length] + (level > Names.Length ? $" {((level - 1) / Names.Length) + 1}" : "") };
+            for (var h = 0; h < Palette.Length; h++)
+            {
+                l.goldAndHardnessOfLevels.Add(new Vector2Int((1 + h) * (2 + level), 100 + (h * 60) + (level * 10)));
+                var (surface, wall, ore) = Palette[h];
+                l._materialPacksByHardness.Add(new MaterialPack
+                {
+                    vector3Materials = new Vector3Materials(
+                        new Material($"Rock {h}", surface),
+                        new Material($"Rock wall {h}", wall),
+                        new Material($"Ore {h}", ore) { Emission = Color.Lerp(Color.Black, ore, 0.25f) }),
+                });
+            }
+            settings._levelSettings.Add(l);
+        }
+        return settings;
+    }
+}
+
+/// <summary>The meshes of a level's pieces, per layer.</summary>
+public sealed record PieceSet(IReadOnlyList<List<(Mesh Render, Mesh Collision)>> Layers);

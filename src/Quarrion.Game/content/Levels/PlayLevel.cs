@@ -1,0 +1,106 @@
+using System.Numerics;
+using Quarrion.Content.Models;
+using Quarrion.Platform;
+using Velmora;
+using Velmora.Saving;
+
+namespace Quarrion.Content.Levels;
+
+/// <summary>What one play level is made of; the scene values of its builder.</summary>
+public sealed record PlayLevelOptions
+{
+    public int LevelNumber { get; init; } = 1;
+
+    /// <summary>The pickaxe's hit sphere at the first layer (its radius is half of it).</summary>
+    public float HitSphereScale { get; init; } = 0.7f;
+}
+
+/// <summary>
+/// A level scene: the asteroid with its ore pool, the astronaut on its carrier at the asteroid's centre, the
+/// sell area, the coin counter and the labels over the astronaut.
+/// </summary>
+public static partial class PlayLevel
+{
+    /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
+    public const int DrawnLayers = ~((1 << 3) | (1 << 2));
+
+    public static SceneDefinition Definition(int level) =>
+        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
+
+    public static void Build(World w, Scene scene, PlayLevelOptions options)
+    {
+        var refs = new PlayLevelObjects();
+        var asteroid = AsteroidLevels.For(options.LevelNumber);
+        refs.SurfaceRadius = asteroid.Radius;
+        // The pivot sinks by one layer's thickness per cleared layer.
+        refs.LayerStep = asteroid.Radius * (asteroid.LayerScales[0] - asteroid.LayerScales[1]);
+
+        var systems = w.CreateObject("Systems");
+        systems.AddComponent<SceneManage>();
+        systems.AddComponent<GameManager>();
+        systems.AddComponent<IdleParameters>();
+
+        var sun = w.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.5f, -1f)));
+        sun.AddComponent<Light>(l => l.Intensity = 1.1f);
+
+        BuildAstronaut(w, options, refs);
+        BuildAsteroid(w, options, refs);
+
+        // The sell area sits on the surface a short walk from the start.
+        var sellDirection = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
+        var sellRotation = MathX.FromToRotation(Vector3.UnitZ, sellDirection);
+        refs.SellArea = SellAreaModel.Build(w, null, sellDirection * (AsteroidLevels.ShapeOf(asteroid).RadiusAt(sellDirection) - 0.05f), sellRotation);
+
+        BuildEconomy(w, options, refs);
+        BuildInterface(w, options, refs);
+
+        if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
+        {
+            w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
+        }
+
+        // Last, so every other component has woken when it restores them.
+        var saving = w.CreateObject("SaveSystem");
+        saving.AddComponent<SavingSystem>();
+        refs.SaveWrapper = saving.AddComponent<SaveWrapper>();
+        Last = refs;
+    }
+
+    /// <summary>The objects of the scene built last, for tests, the benchmark and the window's debug views.</summary>
+    public static PlayLevelObjects? Last { get; private set; }
+
+    private static void BuildEconomy(World w, PlayLevelOptions options, PlayLevelObjects refs)
+    {
+        var coins = w.CreateObject("CoinManager");
+        // Protected: the balance outlives the level, whose own files go when it is passed.
+        coins.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "CoinManager";
+            e._isItProtected = true;
+        });
+        refs.Coins = coins.AddComponent<CoinManager>();
+    }
+}
+
+/// <summary>References into a built level.</summary>
+public sealed class PlayLevelObjects
+{
+    public float SurfaceRadius;
+    public float LayerStep;
+    public SaveWrapper SaveWrapper = null!;
+    public Movement Movement = null!;
+    public AstronodController Astronaut = null!;
+    public AstronautModel Model = null!;
+    public Collector Collector = null!;
+    public Transform HitSphere = null!;
+    public ResourcePool Pool = null!;
+    public Astroidmanager Asteroid = null!;
+    public SellAreaModel SellArea = null!;
+    public CoinManager Coins = null!;
+    public Camera Camera = null!;
+    public GameObject CapacityText = null!;
+    public GameObject FinalFlash = null!;
+    public Quarrion.Platform.UI.Joystick Joystick = null!;
+    public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+}

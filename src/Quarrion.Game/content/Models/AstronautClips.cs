@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quarrion.Platform.Animation;
+
+namespace Quarrion.Content.Models;
+
+/// <summary>
+/// The astronaut's state machine and its clips. Clips pose the parts under the pivot, never the pivot's
+/// position (lowered per layer) or its turn (the facing); the start-up and beams scale the pivot itself.
+/// </summary>
+public static class AstronautClips
+{
+    private const string Pivot = "AstronodPivot";
+    private const string Body = "AstronodPivot/Body";
+    private const string Arm = "AstronodPivot/ArmPivot";
+    private const string LeftLeg = "AstronodPivot/LeftLeg";
+    private const string RightLeg = "AstronodPivot/RightLeg";
+    private const string Helmet = "AstronodPivot/Helmet";
+
+    private static readonly Vector3 HelmetRest = new(0, 0, 0.98f);
+    private static readonly Vector3 LegRest = new(0.12f, 0, 0.32f);
+
+    /// <summary>The controller of the astronaut's own animator. The start-up clip ends the start-up through its event.</summary>
+    public static AnimatorController Astronaut()
+    {
+        var controller = new AnimatorController("Astronod");
+        var layer = controller.AddLayer();
+
+        var start = layer.AddState("Start State", StartUp());
+        var walk = layer.AddState("Walk State", Walk("Walk", 0.6f, 28f)).WithSpeed(1.6f, parameter: "Speed");
+        var mining = layer.AddState("Mining State", Swing());
+        var layerDown = layer.AddState("Layer Down State", LayerDownHop());
+        var beam = layer.AddState("Beam State", Beam(out_: true));
+        var beamBack = layer.AddState("Beam Idel State", Beam(out_: false));
+        var lightWalk = layer.AddState("IdelLightWalk State", Walk("IdelLightWalk", 0.8f, 20f));
+        var heavyWalk = layer.AddState("IdelHeavilyWalk State", Walk("IdelHeavilyWalk", 1.1f, 14f));
+        var evolve = layer.AddState("PickaxeEvolve State", Evolve());
+
+        start.AddTransition(walk).WithExitTime(1f);
+        layerDown.AddTransition(walk).WithExitTime(1f);
+        beamBack.AddTransition(walk).WithExitTime(1f);
+        evolve.AddTransition(walk).WithExitTime(1f);
+
+        // Triggers move every state on, but the swing only at the end of its cycle: the swing routine plays
+        // the mining state every frame, and would otherwise take the state back and lose the trigger.
+        AnimatorState[] all = [start, walk, mining, layerDown, beam, beamBack, lightWalk, heavyWalk, evolve];
+        (string Trigger, AnimatorState To)[] triggered =
+        [
+            ("Walk Trigger", walk),
+            ("Beam Trigger", beam),
+            ("Beam Idel Trigger", beamBack),
+            ("IdelLightWalk Trigger", lightWalk),
+            ("IdelHeavilyWalk Trigger", heavyWalk),
+            ("PickaxeEvolve Trigger", evolve),
+        ];
+        foreach (var (trigger, to) in triggered)
+        {
+            foreach (var from in all)
+            {
+                if (from == to)
+                {
+                    continue;
+                }
+                var t = from.AddTransition(to).WhenTrigger(trigger);
+                if (from == mining)
+                {
+                    t.WithExitTime(1f);
+                }
+            }
+        }
+        return controller;
+    }
+
+    /// <summary>The beam column's controller, on the pivot animator that takes the beam triggers.</summary>
+    public static AnimatorController BeamColumn()
+    {
+        var controller = new AnimatorController("Beam Column");
+        var layer = controller.AddLayer();
+        var idle = layer.AddState("Idle", new AnimationClip("Column Idle", 1f, loop: true).AnimateScale("Column", (0, Vector3.Zero)));
+        var up = layer.AddState("Beam State", Column());
+        var down = layer.AddState("Beam Idel State", Column());
+        up.AddTransition(idle).WithExitTime(1f);
+        down.AddTransition(idle).WithExitTime(1f);
+        layer.AddAnyStateTransition(up).WhenTrigger("Beam Trigger");
+        layer.AddAnyStateTransition(down).WhenTrigger("Beam Idel Trigger");
+        return controller;
+    }
+
+    private static AnimationClip StartUp() =>
+        new AnimationClip("StartUp", 1.2f)
+            .AnimateScale(Pivot, (0f, new Vector3(0.01f)), (0.7f, new Vector3(1.15f)), (0.95f, new Vector3(0.95f)), (1.2f, Vector3.One))
+            .AnimateEuler(Arm, (0f, new Vector3(100, 0, 0)), (1.2f, Vector3.Zero))
+            .AddEvent(1f, "StartAnimationFinished");
+
+    private static AnimationClip Walk(string name, float length, float stride)
+    {
+        var h = length / 2;
+        return new AnimationClip(name, length, loop: true)
+            .AnimateEuler(LeftLeg, (0, new Vector3(stride, 0, 0)), (h, new Vector3(-stride, 0, 0)), (length, new Vector3(stride, 0, 0)))
+            .AnimateEuler(RightLeg, (0, new Vector3(-stride, 0, 0)), (h, new Vector3(stride, 0, 0)), (length, new Vector3(-stride, 0, 0)))
+            .AnimateEuler(Arm, (0, new Vector3(-stride * 0.6f, 0, 0)), (h, new Vector3(stride * 0.6f, 0, 0)), (length, new Vector3(-stride * 0.6f, 0, 0)))
+            .AnimatePosition(Helmet, (0, HelmetRest), (h / 2, HelmetRest + new Vector3(0, 0, 0.03f)), (h, HelmetRest), (h * 1.5f, HelmetRest + new Vector3(0, 0, 0.03f)), (length, HelmetRest))
+            .AnimateEuler(Body, (0, Vector3.Zero), (length, Vector3.Zero));
+    }
+
+    // Wind up over the shoulder, then down onto the rock at frame 15 of 31 (0.48), then back.
+    private static AnimationClip Swing() =>
+        new AnimationClip("Swing", 0.5f)
+            .AnimateEuler(Arm,
+                (0f, new Vector3(10, 0, 0)),
+                (0.17f, new Vector3(135, 0, 0)),
+                (0.24f, new Vector3(-55, 0, 0)),
+                (0.32f, new Vector3(-45, 0, 0)),
+                (0.5f, new Vector3(10, 0, 0)))
+            .AnimateEuler(Body, (0f, Vector3.Zero), (0.17f, new Vector3(-8, 0, 0)), (0.24f, new Vector3(14, 0, 0)), (0.5f, Vector3.Zero))
+            .AnimateEuler(LeftLeg, (0, new Vector3(12, 0, 0)), (0.5f, new Vector3(12, 0, 0)))
+            .AnimateEuler(RightLeg, (0, new Vector3(-12, 0, 0)), (0.5f, new Vector3(-12, 0, 0)));
+
+    // Crouch, spring up inside the layer-down sphere and land on the next layer.
+    private static AnimationClip LayerDownHop() =>
+        new AnimationClip("LayerDown", 2.5f)
+            .AnimatePosition(Body, (0f, Vector3.Zero), (0.5f, new Vector3(0, 0, -0.12f)), (1.0f, new Vector3(0, 0, 0.35f)), (1.9f, new Vector3(0, 0, 0.35f)), (2.3f, Vector3.Zero))
+            .AnimatePosition(Helmet, (0f, HelmetRest), (0.5f, HelmetRest - new Vector3(0, 0, 0.12f)), (1.0f, HelmetRest + new Vector3(0, 0, 0.35f)), (1.9f, HelmetRest + new Vector3(0, 0, 0.35f)), (2.3f, HelmetRest))
+            .AnimatePosition(LeftLeg, (0f, new Vector3(-LegRest.X, 0, LegRest.Z)), (1.0f, new Vector3(-LegRest.X, 0, LegRest.Z + 0.35f)), (1.9f, new Vector3(-LegRest.X, 0, LegRest.Z + 0.35f)), (2.3f, new Vector3(-LegRest.X, 0, LegRest.Z)))
+            .AnimatePosition(RightLeg, (0f, LegRest), (1.0f, LegRest + new Vector3(0, 0, 0.35f)), (1.9f, LegRest + new Vector3(0, 0, 0.35f)), (2.3f, LegRest))
+            .AnimateEuler(Arm, (0f, Vector3.Zero), (1.0f, new Vector3(150, 0, 0)), (1.9f, new Vector3(150, 0, 0)), (2.3f, Vector3.Zero));
+
+    private static AnimationClip Beam(bool out_) =>
+        out_
+            ? new AnimationClip("BeamOut", 1f).AnimateScale(Pivot, (0f, Vector3.One), (0.6f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, new Vector3(0.01f, 0.01f, 3f)))
+            : new AnimationClip("BeamIn", 1f).AnimateScale(Pivot, (0f, new Vector3(0.01f, 0.01f, 3f)), (0.4f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, Vector3.One));
+
+    private static AnimationClip Evolve() =>
+        new AnimationClip("PickaxeEvolve", 0.9f)
+            .AnimateEuler(Arm, (0f, Vector3.Zero), (0.3f, new Vector3(170, 0, 0)), (0.6f, new Vector3(170, 0, 0)), (0.9f, Vector3.Zero))
+            .AnimateScale("AstronodPivot/ArmPivot/Pickaxes", (0f, Vector3.One), (0.45f, new Vector3(1.5f)), (0.9f, Vector3.One));
+
+    private static AnimationClip Column() =>
+        new AnimationClip("Column", 1f).AnimateScale("Column", (0f, new Vector3(0.2f, 0.2f, 0)), (0.3f, new Vector3(1f, 1f, 6f)), (0.8f, new Vector3(1f, 1f, 6f)), (1f, new Vector3(0, 0, 6f)));
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+namespace Quarrion.Content.Models;
+
+/// <summary>
+/// The astronaut, built in code. Its frame: +z is up (away from the asteroid), the body faces +y. Parts are
+/// separate objects so the clips can pose them and the body can take its own colour.
+/// </summary>
+public sealed class AstronautModel
+{
+    public GameObject Pivot { get; private set; } = null!;
+
+    public GameObject Body { get; private set; } = null!;
+
+    public MeshRenderer BodyRenderer { get; private set; } = null!;
+
+    public GameObject Helmet { get; private set; } = null!;
+
+    public GameObject Backpack { get; private set; } = null!;
+
+    /// <summary>Parent of the stack slots; its +y points up, away from the asteroid.</summary>
+    public GameObject StackSlots { get; private set; } = null!;
+
+    public GameObject[] LegPivots { get; private set; } = [];
+
+    public GameObject[] FootRockets { get; private set; } = [];
+
+    public GameObject ArmPivot { get; private set; } = null!;
+
+    /// <summary>The pickaxe models' parent; child 0 is the hit anchor, child 1 the pickaxe of level 0.</summary>
+    public GameObject Pickaxes { get; private set; } = null!;
+
+    public GameObject HitAnchor { get; private set; } = null!;
+
+    public GameObject HatAnchor { get; private set; } = null!;
+
+    public Material BodyMaterial { get; private set; } = null!;
+
+    public static readonly Vector3[] SlotPositions =
+    [
+        new(-0.14f, 0, 0), new(0, 0, 0), new(0.14f, 0, 0),
+        new(-0.14f, 0.135f, 0), new(0, 0.135f, 0), new(0.14f, 0.135f, 0),
+    ];
+
+    /// <summary>Builds the pivot and its parts under <paramref name="parent"/> (the astronaut's own object).</summary>
+    public static AstronautModel Build(World w, Transform parent)
+    {
+        var m = new AstronautModel();
+        var white = new Material("Suit", new Color(0.93f, 0.94f, 0.96f));
+        var grey = new Material("Suit Trim", new Color(0.45f, 0.48f, 0.55f));
+        var visor = new Material("Visor", new Color(0.1f, 0.25f, 0.55f)) { Emission = new Color(0.05f, 0.1f, 0.2f) };
+        var orange = new Material("Suit Accent", new Color(1f, 0.55f, 0.1f));
+        var flame = new Material("Rocket Flame", new Color(1f, 0.75f, 0.2f)) { Lit = false, Emission = new Color(1f, 0.6f, 0.1f) };
+        var wood = new Material("Handle", new Color(0.55f, 0.35f, 0.18f));
+        var steel = new Material("Pickaxe Head", new Color(0.7f, 0.72f, 0.78f));
+        m.BodyMaterial = white;
+
+        m.Pivot = w.CreateObject("AstronodPivot", parent);
+        var pivot = m.Pivot.Transform;
+
+        m.Body = Part(w, "Body", pivot, Solid(b => b.Ellipsoid(new Vector3(0, 0, 0.55f), new Vector3(0.26f, 0.22f, 0.3f))), white);
+        m.BodyRenderer = m.Body.GetComponent<MeshRenderer>()!;
+        Part(w, "Belt", m.Body.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, 0.36f), 0.07f, 0.25f, 0.25f)), orange);
+
+        m.Helmet = Part(w, "Helmet", pivot, Solid(b => b.Ellipsoid(new Vector3(0, 0, 0), new Vector3(0.23f, 0.23f, 0.22f))), white);
+        m.Helmet.Transform.LocalPosition = new Vector3(0, 0, 0.98f);
+        var visorPart = Part(w, "Visor", m.Helmet.Transform, Solid(b => b.Ellipsoid(new Vector3(0, 0.12f, 0.01f), new Vector3(0.16f, 0.12f, 0.12f))), visor);
+        visorPart.Transform.LocalPosition = Vector3.Zero;
+        m.HatAnchor = w.CreateObject("HatAnchor", m.Helmet.Transform);
+        m.HatAnchor.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+
+        m.Backpack = Part(w, "Backpack", pivot, Solid(b => b.Box(Vector3.Zero, new Vector3(0.2f, 0.08f, 0.22f))), grey);
+        m.Backpack.Transform.LocalPosition = new Vector3(0, -0.26f, 0.6f);
+
+        // The slots stand on a shelf behind the backpack; their parent's y is the astronaut's up.
+        m.StackSlots = w.CreateObject("StackSlots", pivot);
+        m.StackSlots.Transform.LocalPosition = new Vector3(0, -0.45f, 0.42f);
+        m.StackSlots.Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        for (var i = 0; i < SlotPositions.Length; i++)
+        {
+            var slot = w.CreateObject("Stack Transform (" + i + ")", m.StackSlots.Transform);
+            slot.Transform.LocalPosition = SlotPositions[i];
+        }
+
+        var legs = new List<GameObject>();
+        var rockets = new List<GameObject>();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var legPivot = w.CreateObject(side < 0 ? "LeftLeg" : "RightLeg", pivot);
+            legPivot.Transform.LocalPosition = new Vector3(0.12f * side, 0, 0.32f);
+            Part(w, "Leg", legPivot.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, -0.3f), 0.3f, 0.08f, 0.09f)), white);
+            var boot = Part(w, "Rocket", legPivot.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, -0.36f), 0.1f, 0.11f, 0.08f)), grey);
+            var fire = Part(w, "RocketFlame", boot.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, -0.58f), 0.22f, 0f, 0.07f)), flame);
+            legs.Add(legPivot);
+            rockets.Add(fire);
+        }
+        m.LegPivots = legs.ToArray();
+        m.FootRockets = rockets.ToArray();
+
+        m.ArmPivot = w.CreateObject("ArmPivot", pivot);
+        m.ArmPivot.Transform.LocalPosition = new Vector3(0.3f, 0, 0.72f);
+        Part(w, "Arm", m.ArmPivot.Transform, Solid(b => b.Cylinder(Vector3.Zero, 0.34f, 0.07f, 0.06f, rotation: MathX.Euler(-90, 0, 0))), white);
+        m.Pickaxes = w.CreateObject("Pickaxes", m.ArmPivot.Transform);
+        m.Pickaxes.Transform.LocalPosition = new Vector3(0, 0.34f, 0);
+        m.HitAnchor = w.CreateObject("HitPoint", m.Pickaxes.Transform);
+        m.HitAnchor.Transform.LocalPosition = new Vector3(0, 0.05f, -0.45f);
+        var pickaxe = w.CreateObject("Pickaxe 0", m.Pickaxes.Transform);
+        Part(w, "Handle", pickaxe.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, -0.45f), 0.55f, 0.025f, 0.025f)), wood);
+        var head = Part(w, "Head", pickaxe.Transform, Solid(b =>
+        {
+            b.Box(Vector3.Zero, new Vector3(0.03f, 0.035f, 0.035f));
+            b.Cylinder(Vector3.Zero, 0.2f, 0.035f, 0.005f, rotation: MathX.Euler(-90, 0, 0));
+            b.Cylinder(Vector3.Zero, 0.12f, 0.035f, 0.01f, rotation: MathX.Euler(90, 0, 0));
+        }), steel);
+        head.Transform.LocalPosition = new Vector3(0, 0, -0.42f);
+        pickaxe.AddComponent<Pickaxe>();
+        return m;
+    }
+
+    private static Mesh Solid(Action<MeshBuilder> build)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        return b.Build("Astronaut part");
+    }
+
+    internal static GameObject Part(World w, string name, Transform parent, Mesh mesh, Material material)
+    {
+        var go = w.CreateObject(name, parent);
+        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+        go.AddComponent<MeshRenderer>(r => r.SharedMaterials = [material]);
+        return go;
+    }
+}

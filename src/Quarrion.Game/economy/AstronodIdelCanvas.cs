@@ -1,0 +1,90 @@
+using System.Numerics;
+using Quarrion.Platform;
+using Quarrion.Platform.UI;
+
+/// <summary>
+/// The astronaut's small canvas: a "+amount" label floats over the astronaut for a second each time coins are
+/// added, cycling through the places marked by the holder's children.
+/// </summary>
+public sealed class AstronodIdelCanvas : Component
+{
+    public static AstronodIdelCanvas? instance;
+
+    public GameObject? _addCoinImageGO;
+    public Transform? _transformHolder;
+    public RectTransform? _rectTransform;
+    public Vector2 defaultPos;
+    public int _index;
+
+    static AstronodIdelCanvas() => ClassWide.Register(() => instance = null);
+
+    protected override void Awake()
+    {
+        instance = this;
+        _rectTransform = GetComponent<RectTransform>();
+        defaultPos = _rectTransform?.AnchoredPosition ?? Vector2.Zero;
+        if (Transform.ChildCount > 0)
+        {
+            _transformHolder = Transform.GetChild(0);
+        }
+    }
+
+    public void AddCoinEffect(int price)
+    {
+        var label = TakeLabel();
+        if (label is null)
+        {
+            return;
+        }
+        label.Transform.SetAsLastSibling();
+        var image = label.Transform.ChildCount > 0 ? label.Transform.GetChild(0).GameObject.GetComponent<AddCoinImage>() : null;
+        image?.SetPrice(price);
+        if (_transformHolder is { ChildCount: > 0 } holder)
+        {
+            SetAnchored(label.Transform, GetAnchored(holder.GetChild(_index % holder.ChildCount)));
+        }
+        _index++;
+        label.SetActive(true);
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(ReleaseLabel(label));
+        }
+    }
+
+    // A hidden label waits at place 1 after its use; take it, or make a new one while all are showing.
+    private GameObject? TakeLabel()
+    {
+        if (Transform.ChildCount > 1)
+        {
+            var candidate = Transform.GetChild(1);
+            if (candidate != _transformHolder && !candidate.GameObject.ActiveSelf && candidate.GameObject.Name.StartsWith("AddCoinImage", StringComparison.Ordinal))
+            {
+                return candidate.GameObject;
+            }
+        }
+        if (_addCoinImageGO is null)
+        {
+            return null;
+        }
+        var copy = World.Instantiate(_addCoinImageGO, Transform);
+        copy.Name = "AddCoinImage";
+        return copy;
+    }
+
+    private static Vector2 GetAnchored(Transform t) => t.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+
+    private static void SetAnchored(Transform t, Vector2 p)
+    {
+        if (t.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchoredPosition = p;
+        }
+    }
+
+    private static IEnumerator<Wait> ReleaseLabel(GameObject label)
+    {
+        yield return Wait.ForSeconds(1);
+        label.SetActive(false);
+        label.Transform.SetSiblingIndex(1);
+    }
+}

@@ -1,0 +1,130 @@
+using Quarrion.Platform;
+using Quarrion.Platform.UI;
+using Velmora.Saving;
+
+/// <summary>
+/// The coin balance: shown on the counter, saved in its own file (a burst of additions writes once, after the
+/// last one's delay), never shown or saved below zero.
+/// </summary>
+public sealed class CoinManager : Component, ISaveable
+{
+    public static CoinManager? instance;
+
+    public Text? _coinCountText;
+    public int _coinCount;
+
+    private RoutineHandle? _routine;
+
+    static CoinManager() => ClassWide.Register(() => instance = null);
+
+    public struct SaveData
+    {
+        public int coin;
+    }
+
+    /// <summary>The save file's name: the identifier of this object's saveable entity.</summary>
+    public string _saveFile => GetComponent<SaveableEntity>()?.GetUniqueIdentifier() ?? "";
+
+    protected override void Awake()
+    {
+        instance = this;
+        UpdateCoinCountText();
+    }
+
+    public int GetCoinCount() => _coinCount;
+
+    public bool CheckIfWeCanSell(int sellPrice) => _coinCount >= sellPrice;
+
+    public void AddCoin(int addedCoinCount)
+    {
+        _coinCount += addedCoinCount;
+        AstronodIdelCanvas.instance?.AddCoinEffect(addedCoinCount);
+        UpdateCoinCountText();
+        RestartDelayedSave(0.5f);
+    }
+
+    public void AddIdleIncomeCoin(int addedCoinCount)
+    {
+        _coinCount += addedCoinCount;
+        UpdateCoinCountText();
+        RestartDelayedSave(0.2f);
+    }
+
+    /// <summary>Callers check <see cref="CheckIfWeCanSell"/> first; this does not refuse.</summary>
+    public void RemoveCoin(int coinAmount)
+    {
+        _coinCount -= coinAmount;
+        UpdateCoinCountText();
+        SaveWrapper.instance?.Save(_saveFile);
+    }
+
+    private void RestartDelayedSave(float delay)
+    {
+        StopRoutine(_routine);
+        _routine = null;
+        if (GameObject.ActiveInHierarchy)
+        {
+            _routine = StartRoutine(DelayedSave(delay));
+        }
+        else
+        {
+            // No routine can wait on an inactive object: save now rather than lose the coins.
+            SaveWrapper.instance?.Save(_saveFile);
+        }
+    }
+
+    private IEnumerator<Wait> DelayedSave(float delay)
+    {
+        yield return Wait.ForSeconds(delay);
+        _routine = null;
+        SaveWrapper.instance?.Save(_saveFile);
+    }
+
+    public object CaptureState() => new SaveData { coin = _coinCount };
+
+    public void RestoreState(object? state, bool isObjectSavedBefore)
+    {
+        _coinCount = isObjectSavedBefore && state is SaveData data ? data.coin : 0;
+        UpdateCoinCountText();
+    }
+
+    /// <summary>What the counter shows.</summary>
+    public string CounterText { get; private set; } = "0";
+
+    private void SetCounterText(string text)
+    {
+        CounterText = text;
+        if (_coinCountText is not null)
+        {
+            _coinCountText.Value = text;
+        }
+    }
+
+    private void UpdateCoinCountText()
+    {
+        if (_coinCount < 0)
+        {
+            _coinCount = 0;
+        }
+        SetCounterText(CompactNumber(_coinCount));
+    }
+
+    /// <summary>Below 1000 the number; up to 99999 thousands with one digit ("12.3k"); then whole thousands ("100k").</summary>
+    public static string CompactNumber(int value)
+    {
+        if (value < 0)
+        {
+            return "0";
+        }
+        if (value <= 999)
+        {
+            return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var thousands = (value / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (value <= 99999)
+        {
+            return thousands + "." + ((value % 1000) / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "k";
+        }
+        return thousands + "k";
+    }
+}

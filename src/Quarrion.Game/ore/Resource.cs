@@ -1,0 +1,276 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+/// <summary>
+/// One ore chunk: hovers where the pool placed it, flies in an arc onto its stack slot when the back stack
+/// takes it, and pays its price and flies through the sell area when sold. All positions are relative to the
+/// world origin, the asteroid's centre.
+/// </summary>
+public sealed class Resource : Component
+{
+    public const int LooseLayer = 10;
+    public const int StackedLayer = 12;
+
+    private const float _ocilationSpeed = 1f;
+    private const float _startSpeed = 2f;
+    private const float _gravityAcceleration = 3f;
+
+    public int _price;
+    public ResourcePool? _resourcePool;
+    public bool _isCollectable;
+    public bool _isItLerping;
+
+    private Rigidbody? _rigidbody;
+    private Collider? _collider;
+    private SkinnedMeshRenderer? _skinnedMeshRenderer;
+    private RoutineHandle? _howerRoutine;
+    private Vector3 _startScale;
+
+    public int GetPrice
+    {
+        get => _price;
+        set => _price = value;
+    }
+
+    public bool IsCollectable
+    {
+        get => _isCollectable;
+        set => _isCollectable = value;
+    }
+
+    public bool IsItLerping => _isItLerping;
+
+    public Vector3 StartScale => _startScale;
+
+    public float LooseBlend => _skinnedMeshRenderer?.GetBlendShapeWeight(0) ?? 0f;
+
+    protected override void Awake()
+    {
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        _skinnedMeshRenderer = GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        _startScale = Transform.LocalScale;
+    }
+
+    protected override void OnEnable()
+    {
+        InitExplosion();
+        _howerRoutine = StartRoutine(HowerRoutine());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_rigidbody is { IsKinematic: false })
+        {
+            var p = Transform.Position;
+            _rigidbody.Acceleration = p.LengthSquared() > 1e-12f ? -Vector3.Normalize(p) * _gravityAcceleration : Vector3.Zero;
+        }
+    }
+
+    public void SetResourcePool(ResourcePool resourcePool) => _resourcePool = resourcePool;
+
+    public void SetMaterial(Material material)
+    {
+        if (_skinnedMeshRenderer is not null && _skinnedMeshRenderer.SharedMaterial != material)
+        {
+            _skinnedMeshRenderer.SharedMaterial = material;
+        }
+    }
+
+    /// <summary>A loose chunk bursts outwards; the pull of the asteroid brings it back.</summary>
+    public void InitExplosion()
+    {
+        if (_rigidbody is not null)
+        {
+            _rigidbody.Velocity = ClampMagnitude(Transform.Position, _startSpeed);
+        }
+    }
+
+    private IEnumerator<Wait> HowerRoutine()
+    {
+        var t = 0f;
+        var from = Transform.LocalPosition;
+        var top = from + ClampMagnitude(from, 0.1f);
+        var madeCollectable = false;
+        while (!_isItLerping)
+        {
+            if (_rigidbody is not null)
+            {
+                _rigidbody.IsKinematic = true;
+            }
+            if (!madeCollectable)
+            {
+                madeCollectable = true;
+                _isCollectable = true;
+            }
+            while (t < 1f)
+            {
+                yield return Wait.Frame;
+                t += Time.DeltaTime * _ocilationSpeed;
+                Transform.LocalPosition = Vector3.Lerp(from, top, MathF.Min(t, 1f));
+            }
+            while (t > 0f)
+            {
+                yield return Wait.Frame;
+                t -= Time.DeltaTime;
+                Transform.LocalPosition = Vector3.Lerp(from, top, MathF.Max(t, 0f));
+            }
+        }
+    }
+
+    /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>
+    public IEnumerator<Wait> MoveToStack(Transform targetTransform, StackTransformPool stackTransformPool, float lerpSpeed, int stackedResourceCount)
+    {
+        if (_rigidbody is not null)
+        {
+            _rigidbody.IsKinematic = true;
+        }
+        _isItLerping = true;
+        StopRoutine(_howerRoutine);
+        _howerRoutine = null;
+        ResourcePool.UncollectedTotalResourceCount--;
+        _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
+        if (_collider is not null)
+        {
+            _collider.IsTrigger = true;
+        }
+        _isCollectable = false;
+        var t = 0f;
+        var slot = stackTransformPool.GetStackTransform(stackedResourceCount - 1);
+        var start = Transform.Position;
+
+        while (t < 1f)
+        {
+            t += Time.DeltaTime * lerpSpeed;
+            var c = MathF.Min(t, 1f);
+            var slotPosition = slot.Position;
+            var radius = 1.1f * slotPosition.Length();
+            var direction = slotPosition.LengthSquared() > 1e-12f ? Vector3.Normalize(slotPosition) : Vector3.UnitY;
+            var p = Vector3.Lerp(start, direction * radius, c);
+            var length = MathX.LerpUnclamped(start.Length(), radius, c);
+            Transform.Position = p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) * length : p;
+            yield return Wait.Frame;
+        }
+
+        Transform.SetParent(slot, true);
+        var startLocal = Transform.LocalPosition;
+        var startEuler = Transform.EulerAngles;
+        var startScale = Transform.LocalScale;
+        var targetScale = startScale / 2f;
+        t = 0f;
+        while (t < 1f)
+        {
+            t += Time.DeltaTime * lerpSpeed * 2f;
+            var c = MathF.Min(t, 1f);
+            Transform.LocalPosition = Vector3.Lerp(startLocal, Vector3.Zero, c);
+            Transform.Rotation = MathX.Euler(Vector3.Lerp(startEuler, slot.EulerAngles, c));
+            _skinnedMeshRenderer?.SetBlendShapeWeight(0, MathX.LerpUnclamped(100f, 0f, c));
+            Transform.LocalScale = Vector3.Lerp(startScale, targetScale, c);
+            yield return Wait.Frame;
+        }
+        _skinnedMeshRenderer?.SetBlendShapeWeight(0, 0);
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.Rotation = slot.Rotation;
+        Transform.LocalScale = targetScale;
+        Transform.SetParent(targetTransform, true);
+        _isItLerping = false;
+    }
+
+    /// <summary>Pays at once, then shows the sale by flying through the sell area's waypoints.</summary>
+    public void SellResource(float sellSpeed)
+    {
+        LeaveStack();
+        CoinManager.instance?.AddCoin(_price);
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(SellFlight(sellSpeed));
+        }
+        else
+        {
+            ReturnItToPool();
+        }
+    }
+
+    public void SellWithoutEffect()
+    {
+        LeaveStack();
+        CoinManager.instance?.AddCoin(_price);
+        ReturnItToPool();
+    }
+
+    private void LeaveStack()
+    {
+        if (_resourcePool is not null)
+        {
+            Transform.SetParent(_resourcePool.Transform, true);
+        }
+    }
+
+    private IEnumerator<Wait> SellFlight(float sellSpeed)
+    {
+        var waypoints = SellTriggerZone.instance?.GetWaypoints ?? [];
+        foreach (var waypoint in waypoints)
+        {
+            var from = Transform.Position;
+            var t = 0f;
+            while (t < 1f)
+            {
+                yield return Wait.Frame;
+                t += Time.DeltaTime * sellSpeed;
+                Transform.Position = SlerpAboutOrigin(from, waypoint.Position, MathF.Min(t, 1f));
+            }
+        }
+        ReturnItToPool();
+    }
+
+    public void ReturnItToPool()
+    {
+        GameObject.SetActive(false);
+        GameObject.Layer = LooseLayer;
+        _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
+        _isCollectable = false;
+        _isItLerping = false;
+        if (_rigidbody is not null)
+        {
+            _rigidbody.IsKinematic = false;
+        }
+        if (_collider is not null)
+        {
+            _collider.IsTrigger = false;
+        }
+        Transform.LocalScale = _startScale;
+        Transform.SetAsFirstSibling();
+    }
+
+    internal static Vector3 ClampMagnitude(Vector3 v, float max)
+    {
+        var length = v.Length();
+        return length > max && length > 0 ? v * (max / length) : v;
+    }
+
+    /// <summary>Turns the direction by angle and blends the length linearly.</summary>
+    internal static Vector3 SlerpAboutOrigin(Vector3 a, Vector3 b, float t)
+    {
+        var la = a.Length();
+        var lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f)
+        {
+            return Vector3.Lerp(a, b, t);
+        }
+        var da = a / la;
+        var db = b / lb;
+        var dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        var angle = MathF.Acos(dot);
+        Vector3 direction;
+        if (angle < 1e-4f || MathF.Sin(angle) < 1e-4f)
+        {
+            direction = Vector3.Normalize(Vector3.Lerp(da, db, t));
+        }
+        else
+        {
+            var sin = MathF.Sin(angle);
+            direction = (da * (MathF.Sin((1 - t) * angle) / sin)) + (db * (MathF.Sin(t * angle) / sin));
+        }
+        return direction * MathX.LerpUnclamped(la, lb, t);
+    }
+}

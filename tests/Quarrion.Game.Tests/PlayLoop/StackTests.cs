@@ -1,0 +1,172 @@
+using System.Numerics;
+using Quarrion.Platform;
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Game.Tests.PlayLoop;
+
+[Collection("ClassWide")]
+public class StackTests
+{
+    [Fact]
+    public void The_capacity_is_taken_in_full_and_the_next_overlap_marks_the_stack_full_and_takes_nothing()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var full = 0;
+        var notFull = 0;
+        Collector.OnCapacityFull += () => full++;
+        Collector.OnCapacityNotFull += () => notFull++;
+        Assert.Equal(51, Collector.capacity);
+
+        for (var i = 0; i < 51; i++)
+        {
+            Assert.Equal(Resource.StackedLayer, f.Offer().GameObject.Layer);
+        }
+        Assert.Equal(51, f.Collector.GetStackedResourceCount);
+        Assert.Equal(0, full);
+
+        var extra = f.Offer();
+        Assert.Equal(Resource.LooseLayer, extra.GameObject.Layer);
+        Assert.True(extra.IsCollectable);
+        Assert.Equal(1, full);
+        Assert.True(f.Collector.IsCapacityFull);
+        Assert.True(f.Bar.ActiveSelf);
+        Assert.Contains(h.Log.Entries, e => e.Message == "Capacity: 51");
+
+        f.Collector.TryPickUp(extra.GetComponent<Collider>()!);
+        Assert.Equal(1, full); // full stays quiet
+        Assert.Equal(51, f.Collector.GetStackedResourceCount);
+        Assert.Equal(0, notFull);
+
+        // The upgrade widens the stack by a row of three.
+        h.World.FindObjectOfType<IdleParameters>()!.ExpandCapacity(1);
+        Assert.False(f.Collector.IsCapacityFull);
+        Assert.Equal(1, notFull);
+        Assert.Equal((StackTransformPool.RowHeight * 18) + 0.04f, f.Bar.Transform.LocalScale.Z, 4);
+        f.Collector.TryPickUp(extra.GetComponent<Collider>()!);
+        Assert.Equal(52, f.Collector.GetStackedResourceCount);
+    }
+
+    [Fact]
+    public void A_taken_chunk_flies_to_its_slot_and_joins_the_holder_half_size_in_its_stacked_shape()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var chunk = f.Offer();
+        Assert.Equal(0, ResourcePool.UncollectedTotalResourceCount);
+        Assert.True(chunk.IsItLerping);
+        Assert.True(chunk.GetComponent<Collider>()!.IsTrigger);
+        h.Seconds(1.2);
+        Assert.Equal(f.Slots.Transform.GetChild(0), chunk.Transform.Parent); // settling in its slot
+        h.Seconds(0.5);
+        Assert.Equal(f.Holder, chunk.Transform.Parent);
+        Assert.False(chunk.IsItLerping);
+        Assert.Equal(0f, chunk.LooseBlend);
+        Assert.Equal(chunk.StartScale.X / 2, chunk.Transform.LocalScale.X, 4);
+        Assert.True(Vector3.Distance(f.Slots.Transform.GetChild(0).Position, chunk.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Selling_takes_the_last_arrived_item_first_and_nothing_while_the_only_one_is_in_flight()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var notFull = 0;
+        Collector.OnCapacityNotFull += () => notFull++;
+        var first = f.Offer(price: 3);
+        f.Collector.SellStack(1);
+        Assert.Equal(0, f.Coins.GetCoinCount()); // still flying: the holder is empty
+        Assert.Equal(1, f.Collector.GetStackedResourceCount);
+
+        h.Seconds(0.3);
+        var second = f.Offer(price: 11);
+        h.Seconds(2);
+        Assert.Equal([first.Transform, second.Transform], f.Holder.Children);
+
+        f.Collector.SellStack(1);
+        Assert.Equal(11, f.Coins.GetCoinCount());
+        Assert.Equal(1, notFull);
+        Assert.Equal(1, f.Collector.GetStackedResourceCount);
+        Assert.Equal([first.Transform], f.Holder.Children);
+    }
+
+    [Fact]
+    public void Sell_all_empties_the_stack_at_once_and_pays_every_price()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        for (var i = 1; i <= 4; i++)
+        {
+            f.Offer(price: i);
+        }
+        h.Seconds(2);
+        f.Collector.SellAllStack();
+        Assert.Equal(10, f.Coins.GetCoinCount());
+        Assert.Equal(0, f.Holder.ChildCount);
+        Assert.Equal(10, f.Pool.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Slot_batches_repeat_the_first_two_rows_above_the_highest_slot()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        h.Frame();
+        var slot = f.Slots.GetStackTransform(6);
+        Assert.Equal(12, f.Slots.Transform.ChildCount);
+        Assert.Equal("Stack Transform (6)", slot.GameObject.Name);
+        Assert.Equal("Stack Transform (11)", f.Slots.Transform.GetChild(11).GameObject.Name);
+        var top = StackTransformPool.RowHeight;
+        Assert.Equal(top + StackTransformPool.RowHeight, f.Slots.Transform.GetChild(6).LocalPosition.Y, 5);
+        Assert.Equal(top + (2 * StackTransformPool.RowHeight), f.Slots.Transform.GetChild(9).LocalPosition.Y, 5);
+        Assert.Equal(f.Slots.Transform.GetChild(1).LocalPosition.X, f.Slots.Transform.GetChild(7).LocalPosition.X, 5);
+
+        f.Slots.GetStackTransform(12);
+        Assert.Equal(top + (4 * StackTransformPool.RowHeight), f.Slots.Transform.GetChild(17).LocalPosition.Y, 5);
+
+        // Asking far ahead adds as many batches as it takes.
+        Assert.Equal("Stack Transform (40)", f.Slots.GetStackTransform(40).GameObject.Name);
+    }
+
+    [Fact]
+    public void Magnet_mode_widens_the_pick_up_sphere_by_four_and_back()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var sphere = f.Collector.PickUpSphere!;
+        f.Collector.MagnetModeActivator();
+        f.Collector.MagnetModeDeactivator();
+        Assert.Equal(1f, sphere.Radius, 5);
+        f.Collector.MagnetModeActivator();
+        f.Collector.MagnetModeActivator();
+        Assert.Equal(16f, sphere.Radius, 5);
+    }
+
+    [Fact]
+    public void The_capacity_text_shows_while_full_and_hides_at_the_next_sale()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var text = h.World.CreateObject("CapacityText");
+        text.SetActive(false);
+        h.World.CreateObject("Panel").AddComponent<CapacityFullTextPanel>(p => p._capacityFullTxtParent = text);
+        f.Collector.SetIsCapacityFull(true);
+        h.Frame();
+        Assert.True(text.ActiveSelf);
+        f.Collector.SetIsCapacityFull(false);
+        h.Frame();
+        Assert.False(text.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pick_up_capsule_is_added_at_creation()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        var capsule = f.Collector.GetComponent<CapsuleCollider>()!;
+        Assert.True(capsule.IsTrigger);
+        Assert.Equal(2, capsule.Direction);
+        Assert.Equal(new Vector3(0, 0.25f, -1), capsule.Center);
+        Assert.Equal(new Vector3(0, -0.55f, 0), f.Bar.Transform.LocalPosition);
+    }
+}
