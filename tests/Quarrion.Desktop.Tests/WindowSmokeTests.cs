@@ -52,23 +52,24 @@ public class WindowSmokeTests
         return GameBuild.IndexOf(world, "Showcase");
     }
 
-    [Fact]
-    public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error()
+    /// <summary>Runs the program for some frames with a screenshot and the GPU check; returns its whole log.</summary>
+    private static string RunClean(int frames, params string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarrion-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var scene = ShowcaseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var (code, output, errors) = Run(dir, "--scene", scene, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
+            string[] args = [.. extra, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu"];
+            var (code, output, errors) = Run(dir, args);
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");
             Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
             Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
-            // The rock was dug in place all run long; its buffers, fed only changed ranges, still equal the mesh.
+            // Meshes were edited in place all run long; their buffers, fed only changed ranges, still equal them.
             Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
             AssertColourful(shot);
+            return log;
         }
         finally
         {
@@ -77,25 +78,14 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error() =>
+        RunClean(300, "--scene", ShowcaseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats");
+
+    [Fact]
     public void The_game_opens_on_level_one_and_plays_without_errors()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quarrion-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var shot = Path.Combine(dir, "level.png");
-            var (code, output, errors) = Run(dir, "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu");
-            var log = output + errors;
-            Assert.True(code == 0, $"exit {code}\n{log}");
-            Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
-            Assert.Contains("Scene 1 \"Level 1\" is active", log, StringComparison.Ordinal);
-            Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
-            AssertColourful(shot);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var log = RunClean(240);
+        Assert.Contains("Scene 1 \"Level 1\" is active", log, StringComparison.Ordinal);
     }
 
     private static void AssertColourful(string shot)
