@@ -45,23 +45,53 @@ public class WindowSmokeTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error()
+    private static int ShowcaseIndex()
+    {
+        var world = new Quarrion.Platform.World(new Quarrion.Platform.WorldOptions { DataDirectory = Path.GetTempPath() });
+        GameBuild.Configure(world);
+        return GameBuild.IndexOf(world, "Showcase");
+    }
+
+    /// <summary>Runs the program for some frames with a screenshot and the GPU check; returns its whole log.</summary>
+    private static string RunClean(int frames, params string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarrion-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, output, errors) = Run(dir, "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--stats", "--check-gpu");
+            string[] args = [.. extra, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu"];
+            var (code, output, errors) = Run(dir, args);
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");
             Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
             Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
-            // The rock was dug in place all run long; its buffers, fed only changed ranges, still equal the mesh.
+            // Meshes were edited in place all run long; their buffers, fed only changed ranges, still equal them.
             Assert.Contains("meshes match their meshes", output, StringComparison.Ordinal);
+            AssertColourful(shot);
+            return log;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
-            using var stream = File.OpenRead(shot);
+    [Fact]
+    public void The_showcase_draws_a_picture_with_many_colours_and_logs_no_error() =>
+        RunClean(300, "--scene", ShowcaseIndex().ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats");
+
+    [Fact]
+    public void The_game_opens_on_level_one_and_plays_without_errors()
+    {
+        var log = RunClean(240);
+        Assert.Contains("Scene 1 \"Level 1\" is active", log, StringComparison.Ordinal);
+    }
+
+    private static void AssertColourful(string shot)
+    {
+        using (var stream = File.OpenRead(shot))
+        {
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
             Assert.Equal((540, 960), (image.Width, image.Height));
             var colours = new HashSet<int>();
@@ -75,10 +105,6 @@ public class WindowSmokeTests
             Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
             // The background is the commonest colour but far from all of it: the scene and the interface drew.
             Assert.True(counts.Values.Max() < image.Width * image.Height * 0.7, "the picture is mostly one colour");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
         }
     }
 

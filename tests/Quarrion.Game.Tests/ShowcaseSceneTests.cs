@@ -13,7 +13,7 @@ public class ShowcaseSceneTests
     {
         using var h = new GameHarness();
         GameBuild.Configure(h.World);
-        var def = h.World.Scenes.BuildList[0];
+        var def = h.World.Scenes.BuildList[GameBuild.IndexOf(h.World, "Showcase")];
         h.World.Scenes.LoadNow(def.Name, def.Build, def.Index);
         var driver = h.World.FindObjectOfType<ShowcaseDriver>()!;
         var mesh = driver.Rock!.Mesh;
@@ -37,7 +37,7 @@ public class ShowcaseSceneTests
         var haptics = new RecordingHaptics();
         h.World.SetService<IHaptics>(haptics);
         GameBuild.Configure(h.World);
-        var def = h.World.Scenes.BuildList[0];
+        var def = h.World.Scenes.BuildList[GameBuild.IndexOf(h.World, "Showcase")];
         h.World.Scenes.LoadNow(def.Name, def.Build, def.Index);
         h.Frame();
         var button = h.World.Find("Dig Button")!.GetComponent<Button>()!;

@@ -1,15 +1,34 @@
 using Quarrion.Platform;
 
-/// <summary>The scenes of the build, by index; the window and the tests load them from here.</summary>
+/// <summary>
+/// The scenes of the build, by index; the window and the tests load them from here. Scene 0 opens the game,
+/// scene n is level n, and the platform showcase comes last.
+/// </summary>
 public static class GameBuild
 {
+    public const int LevelCount = 13;
+
     public static void Configure(World world)
     {
-        var scenes = new List<SceneDefinition> { new("Showcase", ShowcaseScene.Build) };
-        for (var level = 1; level <= 13; level++)
+        var scenes = new List<SceneDefinition> { new(StartScene.Name, StartScene.Build) };
+        for (var level = 1; level <= LevelCount; level++)
         {
             scenes.Add(Quarrion.Content.Levels.PlayLevel.Definition(level));
         }
+        scenes.Add(new SceneDefinition("Showcase", ShowcaseScene.Build));
         world.Scenes.SetBuildList(scenes);
+    }
+
+    /// <summary>The build index of the scene with this name, or -1.</summary>
+    public static int IndexOf(World world, string name)
+    {
+        foreach (var s in world.Scenes.BuildList)
+        {
+            if (s.Name == name)
+            {
+                return s.Index;
+            }
+        }
+        return -1;
     }
 }

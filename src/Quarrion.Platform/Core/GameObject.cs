@@ -39,6 +39,9 @@ public sealed class GameObject
 
     internal bool ActiveCache { get; set; }
 
+    /// <summary>Some component here overrides a trigger hook (never cleared): the physics skips objects without.</summary>
+    internal bool HasTriggerHooks { get; private set; }
+
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer
     {
@@ -97,6 +100,7 @@ public sealed class GameObject
         }
         component.Attach(this);
         _components.Add(component);
+        HasTriggerHooks |= (component.Hooks & HookFlags.Trigger) != 0;
         init?.Invoke();
         World.ComponentAdded(component);
         return component;
@@ -106,6 +110,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
+        HasTriggerHooks |= (component.Hooks & HookFlags.Trigger) != 0;
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);

@@ -9,6 +9,7 @@ namespace Quarrion.Platform;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private bool _hasChildren; // spares moving leaves a look into the list
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -141,6 +142,16 @@ public sealed class Transform : Component
         {
             Refresh();
             return _localToWorld;
+        }
+    }
+
+    /// <summary>The local-to-world matrix without a copy, for the physics' per-step poses.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return ref _localToWorld;
         }
     }
 
@@ -299,9 +310,9 @@ public sealed class Transform : Component
         var scale = LossyScale;
         var go = GameObject;
         var wasRoot = _parent is null;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -315,9 +326,22 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Set by the physics while a resting volume sits on this transform: the first move is reported.</summary>
+    internal bool PhysicsWatch;
+
+    private void ReportMove()
+    {
+        PhysicsWatch = false;
+        GameObject.World.Physics.StaticMoved(this);
+    }
+
     private void MarkDirty()
     {
         Version++;
+        if (PhysicsWatch)
+        {
+            ReportMove();
+        }
         if (_dirty)
         {
             // Descendants of a dirty transform are dirty already; only their versions move.
@@ -325,17 +349,41 @@ public sealed class Transform : Component
             return;
         }
         _dirty = true;
+        if (!_hasChildren)
+        {
+            return;
+        }
         foreach (var c in _children)
         {
             c.MarkDirty();
         }
     }
 
+    private void AddChild(Transform c)
+    {
+        _children.Add(c);
+        _hasChildren = true;
+    }
+
+    private void RemoveChild(Transform c)
+    {
+        _children.Remove(c);
+        _hasChildren = _children.Count > 0;
+    }
+
     private void BumpChildVersions()
     {
+        if (!_hasChildren)
+        {
+            return;
+        }
         foreach (var c in _children)
         {
             c.Version++;
+            if (c.PhysicsWatch)
+            {
+                c.ReportMove();
+            }
             c.BumpChildVersions();
         }
     }
@@ -346,7 +394,21 @@ public sealed class Transform : Component
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotate, then move, written out: rows of the rotation scaled, position in the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X;
+        local.M12 *= sc.X;
+        local.M13 *= sc.X;
+        local.M21 *= sc.Y;
+        local.M22 *= sc.Y;
+        local.M23 *= sc.Y;
+        local.M31 *= sc.Z;
+        local.M32 *= sc.Z;
+        local.M33 *= sc.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _localToWorld = local;
@@ -365,13 +427,13 @@ public sealed class Transform : Component
     internal void SetParentInternal(Transform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        parent.AddChild(this);
         MarkDirty();
     }
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 }

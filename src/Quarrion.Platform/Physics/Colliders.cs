@@ -58,7 +58,9 @@ public abstract class Collider : Component
         return Shapes.Ray(in s, this, origin, direction, maxDistance, out hit);
     }
 
-    internal abstract void ComputeWorldShape(out WorldShape shape);
+    internal void ComputeWorldShape(out WorldShape shape) => ComputeWorldShape(Transform, out shape);
+
+    internal abstract void ComputeWorldShape(Transform t, out WorldShape shape);
 
     /// <summary>Tells the physics world the volume's size or kind changed.</summary>
     protected void ShapeChanged()
@@ -95,12 +97,12 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            Shapes.Sphere(this, out var s);
+            Shapes.Sphere(this, Transform, out var s);
             return (s.P0, s.Radius);
         }
     }
 
-    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Sphere(this, out shape);
+    internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Sphere(this, t, out shape);
 }
 
 public sealed class CapsuleCollider : Collider
@@ -147,7 +149,7 @@ public sealed class CapsuleCollider : Collider
     /// </summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment => Shapes.CapsuleSegment(this);
 
-    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Capsule(this, out shape);
+    internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Capsule(this, t, out shape);
 }
 
 public sealed class BoxCollider : Collider
@@ -164,7 +166,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Box(this, out shape);
+    internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Box(this, out shape);
 }
 
 /// <summary>
@@ -179,6 +181,8 @@ public sealed class MeshCollider : Collider
     private Mesh? _mesh;
     private MeshBvh? _bvh;
     private bool _stale = true;
+
+    internal MeshPose Pose { get; private set; } = new();
 
     public Mesh? Mesh
     {
@@ -211,13 +215,14 @@ public sealed class MeshCollider : Collider
         return _bvh;
     }
 
-    internal override void ComputeWorldShape(out WorldShape shape) => Shapes.Mesh(this, out shape);
+    internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Mesh(this, out shape);
 
     protected internal override void OnCloned()
     {
         base.OnCloned();
         _bvh = null;
         _stale = true;
+        Pose = new MeshPose();
     }
 }
 

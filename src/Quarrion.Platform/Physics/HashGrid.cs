@@ -65,6 +65,21 @@ internal sealed class HashGrid
         _count++;
     }
 
+    /// <summary>How many coarser levels a box is also filed under, so a larger query box finds it in few cells.</summary>
+    public const int CopyLevels = 3;
+
+    private static readonly float[] s_invCell = MakeInvCells();
+
+    private static float[] MakeInvCells()
+    {
+        var t = new float[LevelCount];
+        for (var i = 0; i < LevelCount; i++)
+        {
+            t[i] = MathF.ScaleB(1f, -(i + MinLevel));
+        }
+        return t;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int LevelOf(in Bounds b)
     {
@@ -74,12 +89,10 @@ internal sealed class HashGrid
         {
             return 0;
         }
-        if (float.IsInfinity(m))
-        {
-            return LevelCount - 1;
-        }
-        var e = MathF.ILogB(m);
-        if (MathF.ScaleB(1f, e) < m)
+        // The smallest power of two not below m, from the float's exponent and mantissa bits.
+        var bits = BitConverter.SingleToInt32Bits(m);
+        var e = ((bits >> 23) & 0xFF) - 127;
+        if ((bits & 0x7FFFFF) != 0)
         {
             e++;
         }
@@ -87,7 +100,7 @@ internal sealed class HashGrid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float InvCell(int level) => MathF.ScaleB(1f, -(level + MinLevel));
+    public static float InvCell(int level) => s_invCell[level];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Cell(float v, float inv)
@@ -101,59 +114,58 @@ internal sealed class HashGrid
         (long)(uint)level | ((long)(x & 0x7FFFF) << 5) | ((long)(y & 0x7FFFF) << 24) | ((long)(z & 0x7FFFF) << 43);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & _bucketMask;
+    private int Bucket(long key)
+    {
+        // Neighbouring cells land in neighbouring buckets (Morton order of the low coordinate bits), so walking
+        // the space in order walks memory in order; the rest of the key is hashed on top.
+        var x = (int)(key >> 5) & 127;
+        var y = (int)(key >> 24) & 127;
+        var z = (int)(key >> 43) & 127;
+        var morton = s_spread[x] | (s_spread[y] << 1) | (s_spread[z] << 2);
+        var rest = (ulong)(key & ~((127L << 5) | (127L << 24) | (127L << 43)));
+        return (morton + (int)((rest * 0x9E3779B97F4A7C15UL) >> 40)) & _bucketMask;
+    }
 
-    /// <summary>Sorts the added boxes into their cells.</summary>
-    public void Build()
+    private static readonly int[] s_spread = MakeSpread();
+
+    private static int[] MakeSpread()
+    {
+        var t = new int[128];
+        for (var v = 0; v < 128; v++)
+        {
+            var r = 0;
+            for (var b = 0; b < 7; b++)
+            {
+                r |= ((v >> b) & 1) << (3 * b);
+            }
+            t[v] = r;
+        }
+        return t;
+    }
+
+    /// <summary>
+    /// Sorts the added boxes into their cells. With <paramref name="copies"/> each box is filed instead at the
+    /// <see cref="CopyLevels"/> levels above its own, so that a query box larger than it finds it in few cells.
+    /// </summary>
+    public void Build(bool copies = false, bool levelLists = false, int minBuckets = 16)
     {
         LevelsPresent = 0;
         _occCount = 0;
+        LiftSmallBoxes();
         Array.Clear(_levelStart);
-        for (var i = 0; i < _count; i++)
+        // Room for every occurrence up front (at most eight cells a level), and buckets sized from the count.
+        var perBox = copies ? 8 * CopyLevels : 8;
+        var room = Math.Max(16, _count * perBox);
+        if (_occKey.Length < room)
         {
-            int lv = _levels[i];
-            LevelsPresent |= 1u << lv;
-            _levelStart[lv + 1]++;
-            var inv = InvCell(lv);
-            ref var b = ref _boxes[i];
-            int x0 = Cell(b.Min.X, inv), x1 = Cell(b.Max.X, inv);
-            int y0 = Cell(b.Min.Y, inv), y1 = Cell(b.Max.Y, inv);
-            int z0 = Cell(b.Min.Z, inv), z1 = Cell(b.Max.Z, inv);
-            x1 = Math.Min(x1, x0 + 1);
-            y1 = Math.Min(y1, y0 + 1);
-            z1 = Math.Min(z1, z0 + 1);
-            for (var x = x0; x <= x1; x++)
-            {
-                for (var y = y0; y <= y1; y++)
-                {
-                    for (var z = z0; z <= z1; z++)
-                    {
-                        AddOccurrence(Key(lv, x, y, z), i);
-                    }
-                }
-            }
+            _occKey = new long[room];
+            _occItem = new int[room];
+            _occBucket = new int[room];
+            _entryKey = new long[room];
+            _entryItem = new int[room];
         }
-        // Items by level, for queries of boxes much larger than a level's cells.
-        for (var lv = 0; lv < LevelCount; lv++)
-        {
-            _levelStart[lv + 1] += _levelStart[lv];
-        }
-        if (_levelItems.Length < _count)
-        {
-            _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
-        }
-        Span<int> fill = stackalloc int[LevelCount];
-        for (var lv = 0; lv < LevelCount; lv++)
-        {
-            fill[lv] = _levelStart[lv];
-        }
-        for (var i = 0; i < _count; i++)
-        {
-            _levelItems[fill[_levels[i]]++] = i;
-        }
-
         var buckets = 16;
-        while (buckets < _occCount * 2)
+        while (buckets < minBuckets || buckets < _count * (copies ? 2 * CopyLevels : 2))
         {
             buckets <<= 1;
         }
@@ -163,53 +175,137 @@ internal sealed class HashGrid
         }
         _bucketMask = buckets - 1;
         Array.Clear(_bucketStart, 0, buckets + 1);
-        if (_occBucket.Length < _occCount)
+        var occ = 0;
+        var occKey = _occKey;
+        var occItem = _occItem;
+        var occBucket = _occBucket;
+        var starts = _bucketStart;
+        for (var i = 0; i < _count; i++)
         {
-            _occBucket = new int[_occKey.Length];
+            int own = _levels[i];
+            LevelsPresent |= 1u << own;
+            _levelStart[own + 1]++;
+            var first = copies ? own + 1 : own;
+            var top = copies ? Math.Min(LevelCount - 1, own + CopyLevels) : own;
+            ref var b = ref _boxes[i];
+            var home = i | HomeBit;
+            for (var lv = first; lv <= top; lv++)
+            {
+                var inv = InvCell(lv);
+                int x0 = Cell(b.Min.X, inv), x1 = Cell(b.Max.X, inv);
+                int y0 = Cell(b.Min.Y, inv), y1 = Cell(b.Max.Y, inv);
+                int z0 = Cell(b.Min.Z, inv), z1 = Cell(b.Max.Z, inv);
+                x1 = Math.Min(x1, x0 + 1);
+                y1 = Math.Min(y1, y0 + 1);
+                z1 = Math.Min(z1, z0 + 1);
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        for (var z = z0; z <= z1; z++)
+                        {
+                            var key = Key(lv, x, y, z);
+                            var bk = Bucket(key);
+                            occKey[occ] = key;
+                            occItem[occ] = home;
+                            occBucket[occ] = bk;
+                            starts[bk + 1]++;
+                            occ++;
+                            home = i;
+                        }
+                    }
+                }
+            }
         }
-        for (var o = 0; o < _occCount; o++)
+        _occCount = occ;
+        if (levelLists)
         {
-            var bk = Bucket(_occKey[o]);
-            _occBucket[o] = bk;
-            _bucketStart[bk + 1]++;
+            // Items by level, for queries of boxes much larger than a level's cells.
+            for (var lv = 0; lv < LevelCount; lv++)
+            {
+                _levelStart[lv + 1] += _levelStart[lv];
+            }
+            if (_levelItems.Length < _count)
+            {
+                _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
+            }
+            Span<int> fill = stackalloc int[LevelCount];
+            for (var lv = 0; lv < LevelCount; lv++)
+            {
+                fill[lv] = _levelStart[lv];
+            }
+            for (var i = 0; i < _count; i++)
+            {
+                _levelItems[fill[_levels[i]]++] = i;
+            }
         }
         for (var k = 0; k < buckets; k++)
         {
-            _bucketStart[k + 1] += _bucketStart[k];
-        }
-        if (_entryKey.Length < _occCount)
-        {
-            _entryKey = new long[_occKey.Length];
-            _entryItem = new int[_occKey.Length];
+            starts[k + 1] += starts[k];
         }
         // Fill from the back so each bucket's start ends where it began.
-        for (var o = _occCount - 1; o >= 0; o--)
+        var entryKey = _entryKey;
+        var entryItem = _entryItem;
+        for (var o = occ - 1; o >= 0; o--)
         {
-            var bk = _occBucket[o];
-            var at = --_bucketStart[bk + 1];
-            _entryKey[at] = _occKey[o];
-            _entryItem[at] = _occItem[o];
+            var at = --starts[occBucket[o] + 1];
+            entryKey[at] = occKey[o];
+            entryItem[at] = occItem[o];
         }
-        // Now _bucketStart[k + 1] is the start of bucket k; shift so [k] .. [k + 1] is bucket k.
+        // Now starts[k + 1] is the start of bucket k; shift so [k] .. [k + 1] is bucket k.
         for (var k = 0; k < buckets; k++)
         {
-            _bucketStart[k] = _bucketStart[k + 1];
+            starts[k] = starts[k + 1];
         }
-        _bucketStart[buckets] = _occCount;
+        starts[buckets] = occ;
     }
 
-    private void AddOccurrence(long key, int item)
+    /// <summary>
+    /// Boxes smaller than most go up to the level of the common size: a few more candidates per cell, but far
+    /// fewer cells to look in than with every size on a level of its own.
+    /// </summary>
+    private void LiftSmallBoxes()
     {
-        if (_occCount == _occKey.Length)
+        if (_count < 16)
         {
-            var size = Math.Max(256, _occKey.Length * 2);
-            Array.Resize(ref _occKey, size);
-            Array.Resize(ref _occItem, size);
+            return;
         }
-        _occKey[_occCount] = key;
-        _occItem[_occCount] = item;
-        _occCount++;
+        Span<int> histogram = stackalloc int[LevelCount];
+        histogram.Clear();
+        for (var i = 0; i < _count; i++)
+        {
+            histogram[_levels[i]]++;
+        }
+        var wanted = _count * 4 / 5;
+        var seen = 0;
+        var baseLevel = 0;
+        for (; baseLevel < LevelCount - 1; baseLevel++)
+        {
+            seen += histogram[baseLevel];
+            if (seen >= wanted)
+            {
+                break;
+            }
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            if (_levels[i] < baseLevel)
+            {
+                _levels[i] = (byte)baseLevel;
+            }
+        }
     }
+
+    public int BucketCount => _bucketMask + 1;
+
+    public int EntryCount => _occCount;
+
+    private const int HomeBit = 1 << 30;
+
+    /// <summary>Whether entry e is the first cell of its box (each box has exactly one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsHome(int e) => (_entryItem[e] & HomeBit) != 0;
+
 
     /// <summary>The range of entries in the bucket of a cell; entries whose key differs belong to other cells.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -221,10 +317,17 @@ internal sealed class HashGrid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void BucketRangeAt(int bucket, out int start, out int end)
+    {
+        start = _bucketStart[bucket];
+        end = _bucketStart[bucket + 1];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long EntryKey(int e) => _entryKey[e];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int EntryBox(int e) => _entryItem[e];
+    public int EntryBox(int e) => _entryItem[e] & ~HomeBit;
 
     public void LevelRange(int level, out int start, out int end)
     {
@@ -233,6 +336,8 @@ internal sealed class HashGrid
     }
 
     public int LevelBox(int i) => _levelItems[i];
+
+    public int LevelSize(int level) => _levelStart[level + 1] - _levelStart[level];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Touch(in Bounds a, in Bounds b) =>

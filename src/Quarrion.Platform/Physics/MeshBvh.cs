@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quarrion.Platform;
 
@@ -7,6 +8,11 @@ namespace Quarrion.Platform;
 /// A bounding-volume tree over a mesh's triangles in its local space. Built in linear time: triangles are sorted
 /// by the Morton code of their centre (radix sort) and split where the codes' highest differing bit changes.
 /// Its arrays are kept and reused, so rebuilding a dug asteroid piece does not churn memory.
+/// <para>
+/// A refresh after a small edit (a dig hides some triangles and appends others; vertices are only appended) does
+/// not rebuild: changed triangles are marked dead in the tree and the changed and new ones go to a small second
+/// tree. When those pass a quarter of the first tree, the whole is rebuilt.
+/// </para>
 /// </summary>
 internal sealed class MeshBvh
 {
@@ -21,12 +27,26 @@ internal sealed class MeshBvh
     private Node[] _nodes = Array.Empty<Node>();
     private ulong[] _keys = Array.Empty<ulong>();
     private ulong[] _keysTmp = Array.Empty<ulong>();
-    private int[] _order = Array.Empty<int>();
-    private int[] _orderTmp = Array.Empty<int>();
+    private uint[] _codes = Array.Empty<uint>();
+    private Vector3[] _centres = Array.Empty<Vector3>();
     private int[] _raw = Array.Empty<int>();
+    private int[] _rawSource = Array.Empty<int>();
     private int _nodeCount;
+    private int _slotCount;
+    private int _dead;
 
-    public int TriangleCount { get; private set; }
+    // What the tree was built from, to tell a small edit from a new mesh.
+    private Mesh? _builtMesh;
+    private int _vertexCount;
+    private readonly List<int[]> _prevIndices = new();
+    private readonly List<int> _prevLengths = new();
+    private readonly List<int[]> _slotOf = new();
+    private readonly List<bool[]> _inExtra = new();
+    private readonly List<int> _extraSources = new();
+    private MeshBvh? _extra;
+
+    /// <summary>Live triangles.</summary>
+    public int TriangleCount => _slotCount - _dead + (_extra?.TriangleCount ?? 0);
 
     public Bounds LocalBounds { get; private set; }
 
@@ -38,10 +58,26 @@ internal sealed class MeshBvh
         public int Count; // 0 for an interior node
     }
 
+    /// <summary>Whether the last build was a small update rather than a full build (for tests).</summary>
+    internal bool LastBuildWasUpdate { get; private set; }
+
     public void Build(Mesh? mesh)
     {
-        TriangleCount = 0;
+        LastBuildWasUpdate = mesh is not null && TryUpdate(mesh);
+        if (!LastBuildWasUpdate)
+        {
+            FullBuild(mesh);
+        }
+    }
+
+    private void FullBuild(Mesh? mesh)
+    {
         _nodeCount = 0;
+        _slotCount = 0;
+        _dead = 0;
+        _builtMesh = null;
+        _extra = null;
+        _extraSources.Clear();
         LocalBounds = default;
         if (mesh is null)
         {
@@ -51,22 +87,20 @@ internal sealed class MeshBvh
         var source = mesh.Vertices;
         Grow(ref _vertices, source.Length);
         Array.Copy(source, _vertices, source.Length);
-        var verts = _vertices;
+        _vertexCount = source.Length;
         var total = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             total += mesh.GetIndices(s).Length / 3;
         }
         Grow(ref _raw, total * 3);
+        Grow(ref _rawSource, total);
         var n = 0;
-        var cmin = new Vector3(float.PositiveInfinity);
-        var cmax = new Vector3(float.NegativeInfinity);
-        var vmin = cmin;
-        var vmax = cmax;
         var vcount = (uint)source.Length;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
+            Remember(s, idx);
             for (var i = 0; i + 2 < idx.Length; i += 3)
             {
                 int a = idx[i], b = idx[i + 1], c = idx[i + 2];
@@ -77,50 +111,303 @@ internal sealed class MeshBvh
                 _raw[n * 3] = a;
                 _raw[(n * 3) + 1] = b;
                 _raw[(n * 3) + 2] = c;
+                _rawSource[n] = (s << 27) | (i / 3);
                 n++;
             }
         }
+        for (var s = mesh.SubMeshCount; s < _prevLengths.Count; s++)
+        {
+            _prevLengths[s] = 0;
+        }
+        BuildFromRaw(n);
+        for (var t = 0; t < _slotCount; t++)
+        {
+            var src = _rawSource[(int)(uint)_keys[t]];
+            _slotOf[src >> 27][src & ((1 << 27) - 1)] = t;
+        }
+        _builtMesh = mesh;
+    }
+
+    /// <summary>Keeps a copy of a submesh's indexes, and clears its slot and extra tables.</summary>
+    private void Remember(int s, int[] idx)
+    {
+        while (_prevIndices.Count <= s)
+        {
+            _prevIndices.Add(Array.Empty<int>());
+            _prevLengths.Add(0);
+            _slotOf.Add(Array.Empty<int>());
+            _inExtra.Add(Array.Empty<bool>());
+        }
+        var prev = _prevIndices[s];
+        if (prev.Length < idx.Length)
+        {
+            prev = new int[idx.Length + (idx.Length / 4)];
+            _prevIndices[s] = prev;
+        }
+        Array.Copy(idx, prev, idx.Length);
+        _prevLengths[s] = idx.Length;
+        var tris = idx.Length / 3;
+        var slots = _slotOf[s];
+        if (slots.Length < tris)
+        {
+            slots = new int[tris + (tris / 4)];
+            _slotOf[s] = slots;
+            _inExtra[s] = new bool[slots.Length];
+        }
+        Array.Fill(slots, -1);
+        Array.Clear(_inExtra[s]);
+    }
+
+    /// <summary>
+    /// A small edit of the mesh it was built from: vertices only appended, index lists only changed in place or
+    /// grown. Returns false when a full build is due instead.
+    /// </summary>
+    private bool TryUpdate(Mesh mesh)
+    {
+        if (!ReferenceEquals(mesh, _builtMesh) || _nodeCount == 0 || mesh.SubMeshCount != _prevIndices.Count)
+        {
+            return false;
+        }
+        var source = mesh.Vertices;
+        if (source.Length < _vertexCount
+            || !MemoryMarshal.AsBytes(source.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount))))
+        {
+            return false;
+        }
+        var grownBy = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var len = mesh.GetIndices(s).Length;
+            if (len < _prevLengths[s])
+            {
+                return false;
+            }
+            grownBy += (len - _prevLengths[s]) / 3;
+        }
+        var budget = _slotCount / 4;
+        if (_extraSources.Count + grownBy > budget)
+        {
+            return false;
+        }
+        // First look only (a full build may still be cheaper), then mark.
+        var changed = 0;
+        for (var s = 0; s < mesh.SubMeshCount && changed <= budget; s++)
+        {
+            changed += CountChanged(mesh.GetIndices(s), _prevIndices[s], _prevLengths[s], budget - changed);
+        }
+        if (_extraSources.Count + grownBy + changed > budget || _dead + changed > budget)
+        {
+            return false;
+        }
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            var prev = _prevIndices[s];
+            var oldLen = _prevLengths[s];
+            EnsureTables(s, idx.Length / 3);
+            for (var start = 0; start < oldLen; start += CompareBlock)
+            {
+                var len = Math.Min(CompareBlock, oldLen - start);
+                if (idx.AsSpan(start, len).SequenceEqual(prev.AsSpan(start, len)))
+                {
+                    continue;
+                }
+                for (var i = start; i + 2 < start + len; i += 3)
+                {
+                    if (idx[i] != prev[i] || idx[i + 1] != prev[i + 1] || idx[i + 2] != prev[i + 2])
+                    {
+                        MarkChanged(s, i / 3);
+                    }
+                }
+            }
+            for (var i = oldLen; i + 2 < idx.Length; i += 3)
+            {
+                MarkChanged(s, i / 3);
+            }
+            if (prev.Length < idx.Length)
+            {
+                Array.Resize(ref prev, idx.Length + (idx.Length / 4));
+                _prevIndices[s] = prev;
+            }
+            Array.Copy(idx, prev, idx.Length);
+            _prevLengths[s] = idx.Length;
+        }
+        // Take the appended vertices.
+        if (_vertices.Length < source.Length)
+        {
+            Array.Resize(ref _vertices, source.Length + (source.Length / 4));
+        }
+        Array.Copy(source, _vertexCount, _vertices, _vertexCount, source.Length - _vertexCount);
+        _vertexCount = source.Length;
+        BuildExtra();
+        return true;
+    }
+
+    // A dig changes few triangles, so most blocks compare equal and are skipped at memory speed.
+    private const int CompareBlock = 96;
+
+    private static int CountChanged(int[] idx, int[] prev, int oldLen, int limit)
+    {
+        var changed = 0;
+        for (var start = 0; start < oldLen && changed <= limit; start += CompareBlock)
+        {
+            var len = Math.Min(CompareBlock, oldLen - start);
+            if (idx.AsSpan(start, len).SequenceEqual(prev.AsSpan(start, len)))
+            {
+                continue;
+            }
+            for (var i = start; i + 2 < start + len; i += 3)
+            {
+                if (idx[i] != prev[i] || idx[i + 1] != prev[i + 1] || idx[i + 2] != prev[i + 2])
+                {
+                    changed++;
+                }
+            }
+        }
+        return changed;
+    }
+
+    private void EnsureTables(int s, int tris)
+    {
+        var slots = _slotOf[s];
+        if (slots.Length >= tris)
+        {
+            return;
+        }
+        var extra = _inExtra[s];
+        var old = slots.Length;
+        var size = tris + (tris / 4);
+        Array.Resize(ref slots, size);
+        Array.Resize(ref extra, size);
+        Array.Fill(slots, -1, old, size - old);
+        _slotOf[s] = slots;
+        _inExtra[s] = extra;
+    }
+
+    /// <summary>The triangle at (submesh, index) is served by the extra tree from now on.</summary>
+    private void MarkChanged(int s, int tri)
+    {
+        var slot = _slotOf[s][tri];
+        if (slot >= 0)
+        {
+            _tris[slot * 3] = -1; // dead: skipped by every query
+            _slotOf[s][tri] = -1;
+            _dead++;
+        }
+        if (!_inExtra[s][tri])
+        {
+            _inExtra[s][tri] = true;
+            _extraSources.Add((s << 27) | tri);
+        }
+    }
+
+    private void BuildExtra()
+    {
+        _extra ??= new MeshBvh();
+        var e = _extra;
+        e._vertices = _vertices;
+        e._vertexCount = _vertexCount;
+        Grow(ref e._raw, _extraSources.Count * 3);
+        var n = 0;
+        var vcount = (uint)_vertexCount;
+        foreach (var src in _extraSources)
+        {
+            var s = src >> 27;
+            var i = (src & ((1 << 27) - 1)) * 3;
+            if (i + 2 >= _prevLengths[s])
+            {
+                continue;
+            }
+            var idx = _prevIndices[s];
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= vcount || (uint)b >= vcount || (uint)c >= vcount || a == b || b == c || a == c)
+            {
+                continue;
+            }
+            e._raw[n * 3] = a;
+            e._raw[(n * 3) + 1] = b;
+            e._raw[(n * 3) + 2] = c;
+            n++;
+        }
+        e.LocalBounds = default;
+        e.BuildFromRaw(n);
+        var main = new Bounds(_nodes[0].Min, _nodes[0].Max);
+        LocalBounds = e._slotCount == 0 ? main : new Bounds(Vector3.Min(main.Min, e.LocalBounds.Min), Vector3.Max(main.Max, e.LocalBounds.Max));
+    }
+
+    /// <summary>Builds the tree over the first n triangles of _raw (vertex indexes into _vertices).</summary>
+    private void BuildFromRaw(int n)
+    {
+        _nodeCount = 0;
+        _slotCount = 0;
+        _dead = 0;
         if (n == 0)
         {
             return;
         }
-        Grow(ref _keys, n);
-        Grow(ref _keysTmp, n);
-        Grow(ref _order, n);
-        Grow(ref _orderTmp, n);
-        Grow(ref _tris, n * 3);
-        for (var t = 0; t < n; t++)
+        var verts = _vertices;
+        Grow(ref _centres, n);
+        var vmin = new Vector3(float.PositiveInfinity);
+        var vmax = new Vector3(float.NegativeInfinity);
+        var cmin = vmin;
+        var cmax = vmax;
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
         {
-            var va = verts[_raw[t * 3]];
-            var vb = verts[_raw[(t * 3) + 1]];
-            var vc = verts[_raw[(t * 3) + 2]];
-            var c = (va + vb + vc) * (1f / 3f);
-            cmin = Vector3.Min(cmin, c);
-            cmax = Vector3.Max(cmax, c);
-            vmin = Vector3.Min(vmin, Vector3.Min(va, Vector3.Min(vb, vc)));
-            vmax = Vector3.Max(vmax, Vector3.Max(va, Vector3.Max(vb, vc)));
+            for (var t = 0; t < n; t++)
+            {
+                var va = verts[_raw[t * 3]];
+                var vb = verts[_raw[(t * 3) + 1]];
+                var vc = verts[_raw[(t * 3) + 2]];
+                var lo = Vector3.Min(va, Vector3.Min(vb, vc));
+                var hi = Vector3.Max(va, Vector3.Max(vb, vc));
+                vmin = Vector3.Min(vmin, lo);
+                vmax = Vector3.Max(vmax, hi);
+                var centre = (lo + hi) * 0.5f;
+                _centres[t] = centre;
+                cmin = Vector3.Min(cmin, centre);
+                cmax = Vector3.Max(cmax, centre);
+                sx += centre.X;
+                sy += centre.Y;
+                sz += centre.Z;
+                qx += centre.X * (double)centre.X;
+                qy += centre.Y * (double)centre.Y;
+                qz += centre.Z * (double)centre.Z;
+            }
         }
         LocalBounds = new Bounds(vmin, vmax);
-        // 21 bits per axis keep a useful resolution even when a few far triangles stretch the box.
-        const float cells = (1 << 21) - 1;
-        var ext = cmax - cmin;
+        // Codes spread over where the triangles are: a few far ones (a dug piece's hidden triangles) would
+        // otherwise squeeze all the rest into a few cells. Outliers sit in the edge cells; the tree stays right.
+        var mean = new Vector3((float)(sx / n), (float)(sy / n), (float)(sz / n));
+        var sigma = new Vector3(
+            (float)Math.Sqrt(Math.Max(0, (qx / n) - (mean.X * (double)mean.X))),
+            (float)Math.Sqrt(Math.Max(0, (qy / n) - (mean.Y * (double)mean.Y))),
+            (float)Math.Sqrt(Math.Max(0, (qz / n) - (mean.Z * (double)mean.Z))));
+        var qlo = Vector3.Max(cmin, mean - (sigma * 4));
+        var qhi = Vector3.Min(cmax, mean + (sigma * 4));
+        var ext = qhi - qlo;
+        const float cells = 1023f;
         var scale = new Vector3(ext.X > 0 ? cells / ext.X : 0, ext.Y > 0 ? cells / ext.Y : 0, ext.Z > 0 ? cells / ext.Z : 0);
+        Grow(ref _keys, n);
+        Grow(ref _keysTmp, n);
         for (var t = 0; t < n; t++)
         {
-            var c = (verts[_raw[t * 3]] + verts[_raw[(t * 3) + 1]] + verts[_raw[(t * 3) + 2]]) * (1f / 3f);
-            var q = (c - cmin) * scale;
-            _keys[t] = Spread((uint)Math.Clamp(q.X, 0, cells)) | (Spread((uint)Math.Clamp(q.Y, 0, cells)) << 1) | (Spread((uint)Math.Clamp(q.Z, 0, cells)) << 2);
-            _order[t] = t;
+            var q = Vector3.Clamp((_centres[t] - qlo) * scale, Vector3.Zero, new Vector3(cells));
+            var code = Spread10((uint)q.X) | (Spread10((uint)q.Y) << 1) | (Spread10((uint)q.Z) << 2);
+            _keys[t] = ((ulong)code << 32) | (uint)t;
         }
         RadixSort(n);
+        Grow(ref _tris, n * 3);
+        Grow(ref _codes, n);
         for (var t = 0; t < n; t++)
         {
-            var src = _order[t] * 3;
+            var k = _keys[t];
+            var src = (int)(uint)k * 3;
+            _codes[t] = (uint)(k >> 32);
             _tris[t * 3] = _raw[src];
             _tris[(t * 3) + 1] = _raw[src + 1];
             _tris[(t * 3) + 2] = _raw[src + 2];
         }
-        TriangleCount = n;
+        _slotCount = n;
         BuildNodes(n);
     }
 
@@ -133,37 +420,35 @@ internal sealed class MeshBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Spread(uint v)
+    private static uint Spread10(uint v)
     {
-        ulong x = v & 0x1FFFFF;
-        x = (x | (x << 32)) & 0x1F00000000FFFFUL;
-        x = (x | (x << 16)) & 0x1F0000FF0000FFUL;
-        x = (x | (x << 8)) & 0x100F00F00F00F00FUL;
-        x = (x | (x << 4)) & 0x10C30C30C30C30C3UL;
-        x = (x | (x << 2)) & 0x1249249249249249UL;
-        return x;
+        v &= 1023;
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 
+    /// <summary>Sorts the keys (code in the high half, triangle in the low) by code: three passes of ten bits.</summary>
     private void RadixSort(int n)
     {
-        Span<int> counts = stackalloc int[2048];
+        Span<int> counts = stackalloc int[1024];
         var keys = _keys;
-        var tmpKeys = _keysTmp;
-        var order = _order;
-        var tmpOrder = _orderTmp;
-        for (var shift = 0; shift < 64; shift += 11)
+        var tmp = _keysTmp;
+        for (var shift = 32; shift < 62; shift += 10)
         {
             counts.Clear();
             for (var i = 0; i < n; i++)
             {
-                counts[(int)((keys[i] >> shift) & 2047)]++;
+                counts[(int)(keys[i] >> shift) & 1023]++;
             }
-            if (counts[(int)((keys[0] >> shift) & 2047)] == n)
+            if (counts[(int)(keys[0] >> shift) & 1023] == n)
             {
                 continue; // every key has the same digit here
             }
             var sum = 0;
-            for (var d = 0; d < 2048; d++)
+            for (var d = 0; d < 1024; d++)
             {
                 var c = counts[d];
                 counts[d] = sum;
@@ -171,18 +456,13 @@ internal sealed class MeshBvh
             }
             for (var i = 0; i < n; i++)
             {
-                var d = (int)((keys[i] >> shift) & 2047);
-                var at = counts[d]++;
-                tmpKeys[at] = keys[i];
-                tmpOrder[at] = order[i];
+                var k = keys[i];
+                tmp[counts[(int)(k >> shift) & 1023]++] = k;
             }
-            (keys, tmpKeys) = (tmpKeys, keys);
-            (order, tmpOrder) = (tmpOrder, order);
+            (keys, tmp) = (tmp, keys);
         }
         _keys = keys;
-        _keysTmp = tmpKeys;
-        _order = order;
-        _orderTmp = tmpOrder;
+        _keysTmp = tmp;
     }
 
     private void BuildNodes(int n)
@@ -196,7 +476,7 @@ internal sealed class MeshBvh
         stackEnd[sp] = n;
         stackParent[sp] = -1;
         sp++;
-        var keys = _keys;
+        var keys = _codes;
         while (sp > 0)
         {
             sp--;
@@ -258,7 +538,7 @@ internal sealed class MeshBvh
         }
     }
 
-    private static int FindSplit(ulong[] keys, int start, int end)
+    private static int FindSplit(uint[] keys, int start, int end)
     {
         var first = keys[start];
         var last = keys[end - 1];
@@ -285,7 +565,7 @@ internal sealed class MeshBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int BitOperations(ulong x) => System.Numerics.BitOperations.LeadingZeroCount(x);
+    private static int BitOperations(uint x) => System.Numerics.BitOperations.LeadingZeroCount(x);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Triangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)
@@ -302,19 +582,49 @@ internal sealed class MeshBvh
 
     // ---- queries ---------------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Dead(int t) => _tris[t * 3] < 0;
+
     /// <summary>
     /// Whether the convex volume touches a triangle. The tree is pruned with <paramref name="localBox"/>; triangles
     /// are moved by <paramref name="toWorld"/> first when <paramref name="transform"/> is set.
     /// </summary>
     public bool TouchesAny(in WorldShape q, in Bounds localBox, bool transform, in Matrix4x4 toWorld, ref int witness)
     {
+        var extra = _extra;
+        if (witness >= 0)
+        {
+            if (witness < _slotCount)
+            {
+                if (!Dead(witness) && TouchesOne(in q, witness, transform, in toWorld))
+                {
+                    return true;
+                }
+            }
+            else if (extra is not null && witness - _slotCount < extra._slotCount && extra.TouchesOne(in q, witness - _slotCount, transform, in toWorld))
+            {
+                return true;
+            }
+        }
+        if (TouchesTree(in q, in localBox, transform, in toWorld, out var found))
+        {
+            witness = found;
+            return true;
+        }
+        if (extra is not null && extra.TouchesTree(in q, in localBox, transform, in toWorld, out found))
+        {
+            witness = _slotCount + found;
+            return true;
+        }
+        return false;
+    }
+
+    private bool TouchesTree(in WorldShape q, in Bounds localBox, bool transform, in Matrix4x4 toWorld, out int found)
+    {
+        found = -1;
         if (_nodeCount == 0)
         {
             return false;
-        }
-        if ((uint)witness < (uint)TriangleCount && TouchesOne(in q, witness, transform, in toWorld))
-        {
-            return true;
         }
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
@@ -336,9 +646,9 @@ internal sealed class MeshBvh
             var end = node.A + node.Count;
             for (var t = node.A; t < end; t++)
             {
-                if (TouchesOne(in q, t, transform, in toWorld))
+                if (!Dead(t) && TouchesOne(in q, t, transform, in toWorld))
                 {
-                    witness = t;
+                    found = t;
                     return true;
                 }
             }
@@ -361,11 +671,30 @@ internal sealed class MeshBvh
     /// <summary>Whether a local point lies inside the closed mesh: a ray from it crosses the surface an odd number of times.</summary>
     public bool Contains(Vector3 p)
     {
-        if (_nodeCount == 0 || !LocalBounds.Contains(p))
+        if (TriangleCount == 0 || !LocalBounds.Contains(p))
         {
             return false;
         }
-        var d = s_insideDir;
+        // Towards the nearest side of the box, so the ray crosses as little of the tree as it can.
+        var lb = LocalBounds;
+        var best = p.Y - lb.Min.Y;
+        var side = -Vector3.UnitY;
+        Nearer(lb.Max.Y - p.Y, Vector3.UnitY, ref best, ref side);
+        Nearer(p.X - lb.Min.X, -Vector3.UnitX, ref best, ref side);
+        Nearer(lb.Max.X - p.X, Vector3.UnitX, ref best, ref side);
+        Nearer(p.Z - lb.Min.Z, -Vector3.UnitZ, ref best, ref side);
+        Nearer(lb.Max.Z - p.Z, Vector3.UnitZ, ref best, ref side);
+        var d = Vector3.Normalize(side + (s_insideDir * 0.25f));
+        var crossings = Crossings(p, d) + (_extra?.Crossings(p, d) ?? 0);
+        return (crossings & 1) == 1;
+    }
+
+    private int Crossings(Vector3 p, Vector3 d)
+    {
+        if (_nodeCount == 0)
+        {
+            return 0;
+        }
         var inv = SafeInverse(d);
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
@@ -388,6 +717,10 @@ internal sealed class MeshBvh
             var end = node.A + node.Count;
             for (var t = node.A; t < end; t++)
             {
+                if (Dead(t))
+                {
+                    continue;
+                }
                 Triangle(t, out var a, out var b, out var c);
                 if (Shapes.RayTriangle(p, d, a, b, c, out _, out _))
                 {
@@ -395,11 +728,32 @@ internal sealed class MeshBvh
                 }
             }
         }
-        return (crossings & 1) == 1;
+        return crossings;
+    }
+
+    private static void Nearer(float distance, Vector3 dir, ref float best, ref Vector3 side)
+    {
+        if (distance < best)
+        {
+            best = distance;
+            side = dir;
+        }
     }
 
     /// <summary>The nearest outer face the local ray meets within <paramref name="max"/> (in units of the ray's direction).</summary>
     public bool RayNearest(Vector3 o, Vector3 d, float max, out float tHit, out Vector3 normal)
+    {
+        var hit = RayTree(o, d, max, out tHit, out normal);
+        if (_extra is not null && _extra.RayTree(o, d, hit ? tHit : max, out var t2, out var n2))
+        {
+            tHit = t2;
+            normal = n2;
+            hit = true;
+        }
+        return hit;
+    }
+
+    private bool RayTree(Vector3 o, Vector3 d, float max, out float tHit, out Vector3 normal)
     {
         tHit = float.PositiveInfinity;
         normal = default;
@@ -454,6 +808,10 @@ internal sealed class MeshBvh
             var end = node.A + node.Count;
             for (var t = node.A; t < end; t++)
             {
+                if (Dead(t))
+                {
+                    continue;
+                }
                 Triangle(t, out var a, out var b, out var c);
                 if (Shapes.RayTriangle(o, d, a, b, c, 1e-5f, out var th, out var front) && front && th <= best)
                 {
@@ -507,6 +865,43 @@ internal sealed class MeshBvh
         {
             return false;
         }
+        if (TreesTouch(ta, tb, in m) || (tb._extra is not null && TreesTouch(ta, tb._extra, in m))
+            || (ta._extra is not null && (TreesTouch(ta._extra, tb, in m) || (tb._extra is not null && TreesTouch(ta._extra, tb._extra, in m)))))
+        {
+            return true;
+        }
+        witness = -1;
+        if (ta.AnyLivePoint(out var pa) && tb.Contains(Vector3.Transform(pa, m)))
+        {
+            return true;
+        }
+        return tb.AnyLivePoint(out var pb) && Matrix4x4.Invert(m, out var back) && ta.Contains(Vector3.Transform(pb, back));
+    }
+
+    private bool AnyLivePoint(out Vector3 p)
+    {
+        for (var t = 0; t < _slotCount; t++)
+        {
+            if (!Dead(t))
+            {
+                Triangle(t, out p, out _, out _);
+                return true;
+            }
+        }
+        if (_extra is not null)
+        {
+            return _extra.AnyLivePoint(out p);
+        }
+        p = default;
+        return false;
+    }
+
+    private static bool TreesTouch(MeshBvh ta, MeshBvh tb, in Matrix4x4 m)
+    {
+        if (ta._nodeCount == 0 || tb._nodeCount == 0)
+        {
+            return false;
+        }
         Span<int> stack = stackalloc int[StackSize * 2];
         var sp = 0;
         stack[sp++] = 0;
@@ -526,12 +921,20 @@ internal sealed class MeshBvh
             {
                 for (var s = na.A; s < na.A + na.Count; s++)
                 {
+                    if (ta.Dead(s))
+                    {
+                        continue;
+                    }
                     ta.Triangle(s, out var a0, out var a1, out var a2);
                     a0 = Vector3.Transform(a0, m);
                     a1 = Vector3.Transform(a1, m);
                     a2 = Vector3.Transform(a2, m);
                     for (var t = nb.A; t < nb.A + nb.Count; t++)
                     {
+                        if (tb.Dead(t))
+                        {
+                            continue;
+                        }
                         tb.Triangle(t, out var b0, out var b1, out var b2);
                         if (Shapes.TriangleTriangle(a0, a1, a2, b0, b1, b2))
                         {
@@ -562,13 +965,6 @@ internal sealed class MeshBvh
                 stack[sp++] = nb.A;
             }
         }
-        witness = -1;
-        ta.Triangle(0, out var pa, out _, out _);
-        if (tb.Contains(Vector3.Transform(pa, m)))
-        {
-            return true;
-        }
-        tb.Triangle(0, out var pb, out _, out _);
-        return Matrix4x4.Invert(m, out var back) && ta.Contains(Vector3.Transform(pb, back));
+        return false;
     }
 }

@@ -21,13 +21,21 @@ public sealed class PhysicsWorld
     // moved now and then does not rebuild the static hash every step.
     private const int StillStepsForStatic = 25;
     private const int MaxCellsScanned = 64;
+    private const int FewOnALevel = 8;
 
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly HashGrid _statics = new();
+    private readonly HashGrid _staticCopies = new();
     private readonly HashGrid _dynamics = new();
     private readonly uint[] _ignoredLayers = new uint[32];
     private Slot[] _slots = new Slot[64];
+    private WorldShape[] _shapes = new WorldShape[64];
+    private int[] _active = new int[64];
+    private int[] _staticOrder = new int[64];
+    private uint[] _staticKeys = new uint[64];
+    private int _activeCount;
+    private int _classifiedEpoch = -1;
     private int[] _freeSlots = new int[64];
     private int _slotCount;
     private int _freeCount;
@@ -82,8 +90,9 @@ public sealed class PhysicsWorld
         public SlotMode Mode;
         public bool Dirty;
         public bool Trigger;
+        public int Step;
+        public bool InList;
         public Bounds Box;
-        public WorldShape Shape;
     }
 
     private struct Pair
@@ -160,6 +169,7 @@ public sealed class PhysicsWorld
             if (_slotCount == _slots.Length)
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _shapes, _slots.Length);
             }
             id = _slotCount++;
         }
@@ -173,6 +183,9 @@ public sealed class PhysicsWorld
         s.Layer = s.Object.Layer;
         s.Trigger = c.IsTrigger;
         s.Mode = SlotMode.New;
+        s.InList = true;
+        _shapes[id] = default;
+        AddActive(id);
         c.PhysicsId = id;
         ColliderCount++;
     }
@@ -192,6 +205,7 @@ public sealed class PhysicsWorld
         }
         // Its pairs end at the next step: their serial no longer matches.
         _slots[id] = default;
+        _shapes[id] = default;
         if (_freeCount == _freeSlots.Length)
         {
             Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
@@ -208,6 +222,7 @@ public sealed class PhysicsWorld
         {
             _slots[id].Dirty = true;
             _slots[id].Trigger = c.IsTrigger;
+            Touch(id);
         }
     }
 
@@ -262,7 +277,8 @@ public sealed class PhysicsWorld
         {
             RebuildStatics();
         }
-        _dynamics.Build();
+        // As many buckets as the statics at least, so a cell's bucket in one gives its bucket in the other.
+        _dynamics.Build(minBuckets: _statics.BucketCount);
         FindPairs();
         Sweep();
         Deliver();
@@ -290,136 +306,420 @@ public sealed class PhysicsWorld
             b.Velocity = v;
             if (v != Vector3.Zero)
             {
-                b.Transform.Position += v * dt;
+                var t = b.CachedTransform ??= b.Transform;
+                if (t.Parent is null)
+                {
+                    t.LocalPosition += v * dt; // no world matrix needed for a root
+                }
+                else
+                {
+                    t.Position += v * dt;
+                }
+                PoseCarried(b);
             }
         }
     }
+
+    /// <summary>
+    /// Poses what moves and decides static or moving. Statics are not visited: their transforms tell when they
+    /// move (and a reshape tells too), so a step costs nothing for volumes at rest. When parents or bodies
+    /// changed, every volume is looked at once, since which body carries it may have changed.
+    /// </summary>
+    /// <summary>Poses the volumes a body just moved while its transform is still in the cache.</summary>
+    private void PoseCarried(Rigidbody b)
+    {
+        for (var k = 0; k < b.ColliderSlotCount; k++)
+        {
+            var id = k == 0 ? b.FirstColliderSlot : b.ColliderSlots[k - 1];
+            ref var s = ref _slots[id];
+            if (s.Serial != (k == 0 ? b.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
+            {
+                // Gone or moved to another body: forget it (the last one takes its place).
+                var last = --b.ColliderSlotCount;
+                var lastId = last == 0 ? b.FirstColliderSlot : b.ColliderSlots[last - 1];
+                var lastSerial = last == 0 ? b.FirstColliderSerial : b.ColliderSerials[last - 1];
+                SetCarried(b, k, lastId, lastSerial);
+                k--;
+                continue;
+            }
+            if (s.Mode != SlotMode.Dynamic)
+            {
+                continue;
+            }
+            var version = s.Transform!.Version;
+            if (version != s.Version)
+            {
+                Pose(id, ref s, version);
+                s.Still = 0;
+            }
+        }
+    }
+
+    private static void SetCarried(Rigidbody b, int k, int id, int serial)
+    {
+        if (k == 0)
+        {
+            b.FirstColliderSlot = id;
+            b.FirstColliderSerial = serial;
+            return;
+        }
+        if (b.ColliderSlots.Length < k)
+        {
+            var size = Math.Max(4, k * 2);
+            Array.Resize(ref b.ColliderSlots, size);
+            Array.Resize(ref b.ColliderSerials, size);
+        }
+        b.ColliderSlots[k - 1] = id;
+        b.ColliderSerials[k - 1] = serial;
+    }
+
+    private static void Carry(Rigidbody b, int id, int serial) => SetCarried(b, b.ColliderSlotCount++, id, serial);
 
     private void Classify()
     {
         _dynamics.Clear();
-        var slots = _slots;
-        for (var id = 0; id < _slotCount; id++)
+        if (_classifiedEpoch != _bodyEpoch)
         {
-            ref var s = ref slots[id];
-            if (s.Mode == SlotMode.Free)
+            _classifiedEpoch = _bodyEpoch;
+            _activeCount = 0;
+            foreach (var b in _bodies)
             {
-                continue;
+                b.ColliderSlotCount = 0;
             }
-            if (s.Epoch != _bodyEpoch)
+            for (var id = 0; id < _slotCount; id++)
             {
-                s.Epoch = _bodyEpoch;
-                s.Body = s.Collider!.AttachedRigidbody;
-            }
-            var version = s.Transform!.Version;
-            if (s.Mode == SlotMode.New)
-            {
-                // Never moved yet: static right away unless a body carries it.
-                Pose(ref s, version);
-                if (s.Body is null)
-                {
-                    s.Mode = SlotMode.Static;
-                    _staticsDirty = true;
-                    _staticCount++;
-                    continue;
-                }
-                s.Mode = SlotMode.Dynamic;
-            }
-            else if (version != s.Version)
-            {
-                Pose(ref s, version);
-                s.Still = 0;
-                if (s.Mode == SlotMode.Static)
-                {
-                    s.Mode = SlotMode.Dynamic;
-                    _staticsStale++;
-                    _staticCount--;
-                }
-            }
-            else if (s.Mode == SlotMode.Static)
-            {
-                if (s.Dirty)
-                {
-                    // Reshaped in place: still static; its box moves in the static hash, its static pairs are rechecked.
-                    Pose(ref s, version);
-                    s.Reshaped = _step;
-                    _staticsDirty = true;
-                }
-                if (s.Body is null)
+                ref var s = ref _slots[id];
+                if (s.Mode == SlotMode.Free)
                 {
                     continue;
                 }
+                s.Step = _step;
+                s.InList = ClassifyOne(id, ref s);
+                if (s.InList)
+                {
+                    AddActive(id);
+                }
+            }
+            return;
+        }
+        var write = 0;
+        var count = _activeCount;
+        for (var k = 0; k < count; k++)
+        {
+            var id = _active[k];
+            ref var s = ref _slots[id];
+            if (s.Mode == SlotMode.Free || s.Step == _step)
+            {
+                continue; // gone, or listed twice after its slot was reused
+            }
+            s.Step = _step;
+            if (ClassifyOne(id, ref s))
+            {
+                _active[write++] = id;
+            }
+            else
+            {
+                s.InList = false;
+            }
+        }
+        // Volumes registered meanwhile were appended after count; none are, as no hook runs here.
+        _activeCount = write;
+    }
+
+    private bool ClassifyOne(int id, ref Slot s)
+    {
+        if (s.Epoch != _bodyEpoch)
+        {
+            s.Epoch = _bodyEpoch;
+            s.Body = s.Collider!.AttachedRigidbody;
+            if (s.Body is not null)
+            {
+                Carry(s.Body, id, s.Serial);
+            }
+        }
+        var version = s.Transform!.Version;
+        if (s.Mode == SlotMode.New)
+        {
+            // Never moved yet: static right away unless a body carries it.
+            Pose(id, ref s, version);
+            if (s.Body is null)
+            {
+                MakeStatic(ref s);
+                return false;
+            }
+            s.Mode = SlotMode.Dynamic;
+        }
+        else if (version != s.Version)
+        {
+            Pose(id, ref s, version);
+            s.Still = 0;
+            if (s.Mode == SlotMode.Static)
+            {
                 s.Mode = SlotMode.Dynamic;
                 _staticsStale++;
                 _staticCount--;
             }
-            else
+        }
+        else if (s.Mode == SlotMode.Static)
+        {
+            if (s.Dirty)
             {
-                if (s.Dirty)
-                {
-                    Pose(ref s, version);
-                }
-                if (s.Body is null && ++s.Still >= StillStepsForStatic)
-                {
-                    s.Mode = SlotMode.Static;
-                    _staticsDirty = true;
-                    _staticCount++;
-                    continue;
-                }
+                // Reshaped in place: still static; its box moves in the static hash, its static pairs are rechecked.
+                Pose(id, ref s, version);
+                s.Reshaped = _step;
+                _staticsDirty = true;
             }
-            _dynamics.Add(id, in s.Box);
+            if (s.Body is null)
+            {
+                s.Transform!.PhysicsWatch = true;
+                return false;
+            }
+            s.Mode = SlotMode.Dynamic;
+            _staticsStale++;
+            _staticCount--;
+        }
+        else
+        {
+            if (s.Dirty)
+            {
+                Pose(id, ref s, version);
+            }
+            if (s.Body is null && ++s.Still >= StillStepsForStatic)
+            {
+                MakeStatic(ref s);
+                return false;
+            }
+        }
+        _dynamics.Add(id, in s.Box);
+        return true;
+    }
+
+    private void MakeStatic(ref Slot s)
+    {
+        s.Mode = SlotMode.Static;
+        s.Transform!.PhysicsWatch = true;
+        _staticsDirty = true;
+        _staticCount++;
+    }
+
+    private void AddActive(int id)
+    {
+        if (_activeCount == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+        }
+        _active[_activeCount++] = id;
+    }
+
+    /// <summary>A static volume's transform moved (or a volume was reshaped): look at it in the next step.</summary>
+    private void Touch(int id)
+    {
+        ref var s = ref _slots[id];
+        if (!s.InList && s.Mode != SlotMode.Free)
+        {
+            s.InList = true;
+            AddActive(id);
         }
     }
 
-    private static void Pose(ref Slot s, int version)
+    internal void StaticMoved(Transform t)
+    {
+        var go = t.Owner;
+        if (go is null)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { PhysicsId: >= 0 } c && ReferenceEquals(_slots[c.PhysicsId].Collider, c))
+            {
+                Touch(c.PhysicsId);
+            }
+        }
+    }
+
+    private void Pose(int id, ref Slot s, int version)
     {
         s.Version = version;
         s.Dirty = false;
-        s.Collider!.ComputeWorldShape(out s.Shape);
-        s.Box = s.Shape.Bounds;
+        ref var shape = ref _shapes[id];
+        s.Collider!.ComputeWorldShape(s.Transform!, out shape);
+        s.Box = shape.Bounds;
     }
 
     private void RebuildStatics()
     {
         _statics.Clear();
+        _staticCopies.Clear();
+        // Filed in Morton order of their centres, so neighbours in space are neighbours in memory.
+        var n = 0;
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
         for (var id = 0; id < _slotCount; id++)
         {
             ref var s = ref _slots[id];
             if (s.Mode == SlotMode.Static)
             {
-                _statics.Add(id, in s.Box);
+                if (n == _staticOrder.Length)
+                {
+                    Array.Resize(ref _staticOrder, n * 2);
+                    Array.Resize(ref _staticKeys, n * 2);
+                }
+                _staticOrder[n++] = id;
+                var c = s.Box.Center;
+                lo = Vector3.Min(lo, c);
+                hi = Vector3.Max(hi, c);
             }
         }
-        _statics.Build();
+        var scale = new Vector3(1023f) / Vector3.Max(hi - lo, new Vector3(1e-6f));
+        for (var k = 0; k < n; k++)
+        {
+            var q = (_slots[_staticOrder[k]].Box.Center - lo) * scale;
+            _staticKeys[k] = Spread10((uint)q.X) | (Spread10((uint)q.Y) << 1) | (Spread10((uint)q.Z) << 2);
+        }
+        Array.Sort(_staticKeys, _staticOrder, 0, n);
+        for (var k = 0; k < n; k++)
+        {
+            var id = _staticOrder[k];
+            _statics.Add(id, in _slots[id].Box);
+            _staticCopies.Add(id, in _slots[id].Box);
+        }
+        _statics.Build(levelLists: true);
+        _staticCopies.Build(copies: true);
         _staticsDirty = false;
         _staticsStale = 0;
+    }
+
+    private static uint Spread10(uint v)
+    {
+        v = Math.Min(v, 1023u);
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 
     private void FindPairs()
     {
         var dyn = _dynamics;
-        var count = dyn.Count;
-        for (var i = 0; i < count; i++)
+        // Moving volumes sharing a cell: straight through each bucket, no lookups.
+        var buckets = dyn.BucketCount;
+        for (var b = 0; b < buckets; b++)
         {
+            dyn.BucketRangeAt(b, out var start, out var end);
+            for (var e = start; e < end - 1; e++)
+            {
+                var key = dyn.EntryKey(e);
+                var i = dyn.EntryBox(e);
+                ref readonly var box = ref dyn.BoxAt(i);
+                for (var f = e + 1; f < end; f++)
+                {
+                    if (dyn.EntryKey(f) != key)
+                    {
+                        continue;
+                    }
+                    var j = dyn.EntryBox(f);
+                    ref readonly var other = ref dyn.BoxAt(j);
+                    if (HashGrid.Touch(in box, in other) && HashGrid.OwnerKey(in box, in other, dyn.LevelAt(i)) == key)
+                    {
+                        Candidate(dyn.ItemAt(i), dyn.ItemAt(j));
+                    }
+                }
+            }
+        }
+        // Moving volumes against statics of their own level: bucket by bucket through both hashes at once.
+        var statics = _statics;
+        var staticMask = statics.BucketCount - 1;
+        if (statics.Count > 0)
+        {
+            for (var b = 0; b < buckets; b++)
+            {
+                dyn.BucketRangeAt(b, out var start, out var end);
+                if (start == end)
+                {
+                    continue;
+                }
+                statics.BucketRangeAt(b & staticMask, out var sStart, out var sEnd);
+                for (var e = start; e < end; e++)
+                {
+                    var key = dyn.EntryKey(e);
+                    var i = dyn.EntryBox(e);
+                    ref readonly var box = ref dyn.BoxAt(i);
+                    for (var f = sStart; f < sEnd; f++)
+                    {
+                        if (statics.EntryKey(f) != key)
+                        {
+                            continue;
+                        }
+                        var j = statics.EntryBox(f);
+                        ref readonly var other = ref statics.BoxAt(j);
+                        if (!HashGrid.Touch(in box, in other) || HashGrid.OwnerKey(in box, in other, dyn.LevelAt(i)) != key)
+                        {
+                            continue;
+                        }
+                        var otherSlot = statics.ItemAt(j);
+                        if (_slots[otherSlot].Mode == SlotMode.Static)
+                        {
+                            Candidate(dyn.ItemAt(i), otherSlot);
+                        }
+                    }
+                }
+            }
+        }
+        // Each moving volume against coarser moving ones and other statics, in the order of the buckets, so that
+        // consecutive queries look at neighbouring cells.
+        var entries = dyn.EntryCount;
+        for (var e = 0; e < entries; e++)
+        {
+            if (!dyn.IsHome(e))
+            {
+                continue;
+            }
+            var i = dyn.EntryBox(e);
             var level = dyn.LevelAt(i);
             ref readonly var box = ref dyn.BoxAt(i);
             var slot = dyn.ItemAt(i);
-            // Moving volumes on this level and coarser ones; finer ones find this one themselves.
-            var levels = dyn.LevelsPresent & (~0u << level);
+            // Moving volumes on coarser levels; finer ones find this one themselves.
+            var levels = dyn.LevelsPresent & ~((2u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                ScanCells(dyn, in box, lv, lv == level ? i : -1, slot, false);
+                ScanCells(dyn, in box, lv, lv, lv, slot, false);
             }
-            levels = _statics.LevelsPresent;
+            // Coarser statics at their own level; smaller ones (up to CopyLevels below)
+            // through their copies filed at this level; far smaller ones at their top copy level, or one by one.
+            var staticLevels = statics.LevelsPresent;
+            levels = staticLevels & ~((2u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                if (lv >= level || CellCount(in box, lv) <= MaxCellsScanned)
+                if (_statics.LevelSize(lv) <= FewOnALevel)
                 {
-                    ScanCells(_statics, in box, lv, -1, slot, true);
+                    ScanLevel(in box, lv, slot); // a handful of big ones (asteroid pieces): cheaper one by one
+                }
+                else
+                {
+                    ScanCells(_statics, in box, lv, lv, lv, slot, true);
+                }
+            }
+            var lowest = Math.Max(0, level - HashGrid.CopyLevels);
+            if (level > 0 && (staticLevels & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
+            {
+                ScanCells(_staticCopies, in box, level, lowest, level - 1, slot, true);
+            }
+            levels = staticLevels & ((1u << lowest) - 1);
+            while (levels != 0)
+            {
+                var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
+                levels &= levels - 1;
+                var top = lv + HashGrid.CopyLevels;
+                if (CellCount(in box, top) <= MaxCellsScanned)
+                {
+                    ScanCells(_staticCopies, in box, top, lv, lv, slot, true);
                 }
                 else
                 {
@@ -439,7 +739,7 @@ public sealed class PhysicsWorld
         return n > int.MaxValue ? int.MaxValue : (int)n;
     }
 
-    private void ScanCells(HashGrid grid, in Bounds box, int level, int selfIndex, int slot, bool statics)
+    private void ScanCells(HashGrid grid, in Bounds box, int level, int minOwn, int maxOwn, int slot, bool statics)
     {
         var inv = HashGrid.InvCell(level);
         int x0 = HashGrid.Cell(box.Min.X, inv), x1 = HashGrid.Cell(box.Max.X, inv);
@@ -460,9 +760,10 @@ public sealed class PhysicsWorld
                             continue;
                         }
                         var j = grid.EntryBox(e);
-                        if (j <= selfIndex)
+                        var own = grid.LevelAt(j);
+                        if (own < minOwn || own > maxOwn)
                         {
-                            continue; // same level of the moving hash: each pair from its lower side only
+                            continue;
                         }
                         ref readonly var other = ref grid.BoxAt(j);
                         if (!HashGrid.Touch(in box, in other) || HashGrid.OwnerKey(in box, in other, level) != key)
@@ -514,7 +815,7 @@ public sealed class PhysicsWorld
         var key = sa.Serial < sb.Serial ? ((long)sa.Serial << 32) | (uint)sb.Serial : ((long)sb.Serial << 32) | (uint)sa.Serial;
         var index = FindPair(key);
         var witness = index >= 0 ? _pairs[index].Witness : -1;
-        if (!Shapes.Overlap(in sa.Shape, in sb.Shape, ref witness))
+        if (!Shapes.Overlap(in _shapes[a], in _shapes[b], ref witness))
         {
             return;
         }
@@ -620,7 +921,7 @@ public sealed class PhysicsWorld
                 keep = sa.Mode == SlotMode.Static && sb.Mode == SlotMode.Static;
                 if (keep && (sa.Reshaped == _step || sb.Reshaped == _step))
                 {
-                    keep = (sa.Trigger || sb.Trigger) && Shapes.Overlap(in sa.Shape, in sb.Shape, ref p.Witness);
+                    keep = (sa.Trigger || sb.Trigger) && Shapes.Overlap(in _shapes[p.SlotA], in _shapes[p.SlotB], ref p.Witness);
                 }
             }
             if (keep)
@@ -716,7 +1017,7 @@ public sealed class PhysicsWorld
 
     private void SendTo(GameObject go, TriggerKind kind, Collider other)
     {
-        if (!go.ActiveInHierarchy)
+        if (!go.HasTriggerHooks || !go.ActiveInHierarchy)
         {
             return;
         }
@@ -833,7 +1134,7 @@ public sealed class PhysicsWorld
         // The pose cached by the step, unless a script moved or reshaped the volume since.
         if (s.Mode != SlotMode.New && !s.Dirty && s.Transform!.Version == s.Version)
         {
-            return Shapes.Ray(in s.Shape, s.Collider!, origin, unitDir, max, out hit);
+            return Shapes.Ray(in _shapes[id], s.Collider!, origin, unitDir, max, out hit);
         }
         s.Collider!.ComputeWorldShape(out var shape);
         return Shapes.Ray(in shape, s.Collider, origin, unitDir, max, out hit);

@@ -29,6 +29,16 @@ public sealed class Rigidbody : Component
 
     internal int BodySlot = -1;
 
+    internal Transform? CachedTransform;
+
+    // The physics' slots of the volumes this body carries (with their serials), posed right after it moves.
+    // The first is kept inline: most bodies carry one volume.
+    internal int FirstColliderSlot;
+    internal int FirstColliderSerial;
+    internal int[] ColliderSlots = Array.Empty<int>();
+    internal int[] ColliderSerials = Array.Empty<int>();
+    internal int ColliderSlotCount;
+
     public Vector3 Velocity { get; set; }
 
     public bool IsKinematic { get; set; }
@@ -67,6 +77,16 @@ public sealed class Rigidbody : Component
     }
 
     protected internal override void OnEnable() => World.Physics.RegisterBody(this);
+
+    protected internal override void OnCloned()
+    {
+        BodySlot = -1;
+        CachedTransform = null;
+        _pendingImpulse = Vector3.Zero;
+        ColliderSlots = Array.Empty<int>();
+        ColliderSerials = Array.Empty<int>();
+        ColliderSlotCount = 0;
+    }
 
     protected internal override void OnDisable() => World.Physics.UnregisterBody(this);
 }

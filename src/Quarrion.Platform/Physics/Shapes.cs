@@ -27,9 +27,13 @@ internal struct WorldShape
     public Vector3 AxisY;
     public Vector3 AxisZ;
     public Vector3 Half;
-    public MeshBvh? Bvh;
-    public Matrix4x4 ToWorld;
-    public Matrix4x4 ToLocal;
+    public MeshPose? Pose; // mesh: kept on the collider, so the shapes of the many small volumes stay small
+
+    public readonly MeshBvh? Bvh => Pose?.Bvh;
+
+    public readonly ref readonly Matrix4x4 ToWorld => ref Pose!.ToWorld;
+
+    public readonly ref readonly Matrix4x4 ToLocal => ref Pose!.ToLocal;
 
     public readonly Bounds Bounds
     {
@@ -45,15 +49,24 @@ internal struct WorldShape
                     var e = (Vector3.Abs(AxisX) * Half.X) + (Vector3.Abs(AxisY) * Half.Y) + (Vector3.Abs(AxisZ) * Half.Z);
                     return new Bounds(P0 - e, P0 + e);
                 default:
-                    if (Bvh is null || Bvh.TriangleCount == 0)
+                    var bvh = Bvh;
+                    if (bvh is null || bvh.TriangleCount == 0)
                     {
-                        var o = ToWorld.Translation;
+                        var o = Pose is null ? Vector3.Zero : ToWorld.Translation;
                         return new Bounds(o, o);
                     }
-                    return Shapes.TransformBounds(Bvh.LocalBounds, ToWorld);
+                    return Shapes.TransformBounds(bvh.LocalBounds, ToWorld);
             }
         }
     }
+}
+
+/// <summary>Where a mesh volume is: its tree and both matrices. A mesh collider keeps one and refreshes it.</summary>
+internal sealed class MeshPose
+{
+    public MeshBvh? Bvh;
+    public Matrix4x4 ToWorld = Matrix4x4.Identity;
+    public Matrix4x4 ToLocal = Matrix4x4.Identity;
 }
 
 /// <summary>Geometry of the volumes: world shapes, bounds, ray tests and overlap tests. Touching counts as overlapping.</summary>
@@ -65,48 +78,51 @@ internal static class Shapes
 
     public static (Vector3 A, Vector3 B, float Radius) CapsuleSegment(CapsuleCollider c)
     {
-        c.ComputeWorldShape(out var s);
+        Capsule(c, c.Transform, out var s);
         return (s.P0, s.P1, s.Radius);
     }
 
-    public static void Sphere(SphereCollider c, out WorldShape s)
+    // Scale and axes come straight from the world matrix: its rows are the object's axes, scaled.
+    public static void Sphere(SphereCollider c, Transform t, out WorldShape s)
     {
-        var t = c.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
+        ref readonly var m = ref t.WorldMatrix;
+        var sx = (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13);
+        var sy = (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23);
+        var sz = (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33);
         s = default;
         s.Kind = ShapeKind.Sphere;
-        s.P0 = t.TransformPoint(c.Center);
-        s.Radius = MathF.Abs(c.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        s.P0 = Vector3.Transform(c.Center, m);
+        s.Radius = MathF.Abs(c.Radius) * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
-    public static void Capsule(CapsuleCollider c, out WorldShape s)
+    public static void Capsule(CapsuleCollider c, Transform t, out WorldShape s)
     {
-        var t = c.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        float along, across;
+        ref readonly var m = ref t.WorldMatrix;
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
         Vector3 axis;
+        float across2;
         switch (c.Direction)
         {
             case 0:
-                along = scale.X;
-                across = MathF.Max(scale.Y, scale.Z);
-                axis = Vector3.UnitX;
+                axis = rx;
+                across2 = MathF.Max(ry.LengthSquared(), rz.LengthSquared());
                 break;
             case 2:
-                along = scale.Z;
-                across = MathF.Max(scale.X, scale.Y);
-                axis = Vector3.UnitZ;
+                axis = rz;
+                across2 = MathF.Max(rx.LengthSquared(), ry.LengthSquared());
                 break;
             default:
-                along = scale.Y;
-                across = MathF.Max(scale.X, scale.Z);
-                axis = Vector3.UnitY;
+                axis = ry;
+                across2 = MathF.Max(rx.LengthSquared(), rz.LengthSquared());
                 break;
         }
-        var r = MathF.Abs(c.Radius) * across;
+        var along = axis.Length();
+        var r = MathF.Abs(c.Radius) * MathF.Sqrt(across2);
         var halfSegment = MathF.Max(0f, (MathF.Abs(c.Height) * along / 2f) - r);
-        var center = t.TransformPoint(c.Center);
-        var dir = Vector3.Transform(axis, t.Rotation) * halfSegment;
+        var center = Vector3.Transform(c.Center, m);
+        var dir = along > 1e-20f ? axis * (halfSegment / along) : Vector3.Zero;
         s = default;
         s.Kind = ShapeKind.Capsule;
         s.P0 = center - dir;
@@ -132,15 +148,18 @@ internal static class Shapes
         var t = c.Transform;
         s = default;
         s.Kind = ShapeKind.Mesh;
-        s.Bvh = c.GetBvh();
-        s.ToWorld = Matrix4x4.CreateTranslation(c.Center) * t.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(s.ToWorld, out s.ToLocal))
+        var pose = c.Pose;
+        pose.Bvh = c.GetBvh();
+        pose.ToWorld = Matrix4x4.CreateTranslation(c.Center) * t.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(pose.ToWorld, out pose.ToLocal))
         {
-            s.ToLocal = Matrix4x4.Identity;
+            pose.ToLocal = Matrix4x4.Identity;
         }
-        var x = new Vector3(s.ToWorld.M11, s.ToWorld.M12, s.ToWorld.M13);
-        var y = new Vector3(s.ToWorld.M21, s.ToWorld.M22, s.ToWorld.M23);
-        var z = new Vector3(s.ToWorld.M31, s.ToWorld.M32, s.ToWorld.M33);
+        s.Pose = pose;
+        ref readonly var w = ref pose.ToWorld;
+        var x = new Vector3(w.M11, w.M12, w.M13);
+        var y = new Vector3(w.M21, w.M22, w.M23);
+        var z = new Vector3(w.M31, w.M32, w.M33);
         float lx = x.Length(), ly = y.Length(), lz = z.Length();
         var tol = 1e-4f * MathF.Max(lx, MathF.Max(ly, lz));
         s.Similar = MathF.Abs(lx - ly) <= tol && MathF.Abs(ly - lz) <= tol
@@ -176,13 +195,13 @@ internal static class Shapes
 
     public static bool RaySphere(SphereCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
     {
-        Sphere(c, out var s);
+        Sphere(c, c.Transform, out var s);
         return Ray(in s, c, o, d, max, out hit);
     }
 
     public static bool RayCapsule(CapsuleCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
     {
-        Capsule(c, out var s);
+        Capsule(c, c.Transform, out var s);
         return Ray(in s, c, o, d, max, out hit);
     }
 

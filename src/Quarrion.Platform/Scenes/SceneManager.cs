@@ -150,6 +150,7 @@ public sealed class SceneManager
             _world.Log.Error($"Preparing scene '{first.Scene.Name}' failed: {t.Exception?.GetBaseException().Message}", nameof(SceneManager));
         }
         LoadNow(first.Scene.Name, first.Scene.Build, first.Scene.Index);
+        _world.Log.Info($"Scene {first.Scene.Index} \"{first.Scene.Name}\" is active", nameof(SceneManager));
         first.Progress = 1f;
         first.IsDone = true;
         first.RaiseCompleted();

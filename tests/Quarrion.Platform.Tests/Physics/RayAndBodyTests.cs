@@ -135,6 +135,29 @@ public class RayAndBodyTests
     }
 
     [Fact]
+    public void Copies_of_live_bodies_and_volumes_move_and_overlap_on_their_own()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var chunk = w.CreateObject("chunk");
+        chunk.AddComponent<Rigidbody>(b => b.Velocity = Vector3.UnitX);
+        chunk.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var zone = w.CreateObject("zone");
+        zone.Transform.Position = new Vector3(0, 10, 0);
+        zone.AddComponent<SphereCollider>();
+        var log = zone.AddComponent<TriggerRecorder>();
+        h.FixedSteps(1);
+
+        var copy = w.Instantiate(chunk);
+        copy.Transform.Position = new Vector3(0, 10, 0);
+        h.FixedSteps(10);
+        Assert.Equal(0.2f, copy.Transform.Position.X, 4);
+        Assert.Equal(0.22f, chunk.Transform.Position.X, 4);
+        Assert.Equal(1, log.Enters);
+        Assert.Equal(3, w.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void Many_moving_and_resting_volumes_report_exactly_the_overlapping_pairs()
     {
         using var h = new GameHarness();

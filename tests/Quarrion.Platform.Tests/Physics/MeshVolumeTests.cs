@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Platform.Tests.Physics;
+
+public class MeshVolumeTests
+{
+    /// <summary>What a dig does to a piece: triangles pointed at far dummy vertices, new vertices and triangles appended.</summary>
+    private static void DigAtPole(Mesh mesh)
+    {
+        var verts = mesh.Vertices.ToList();
+        var dummy = verts.Count;
+        verts.AddRange(new[] { new Vector3(99999, 0, 0), new Vector3(99999, 1, 0), new Vector3(100000, 0, 0) });
+        var cap = verts.Count;
+        verts.AddRange(new[] { new Vector3(0.95f, -0.3f, -0.3f), new Vector3(0.95f, 0.3f, -0.3f), new Vector3(0.95f, 0.3f, 0.3f), new Vector3(0.95f, -0.3f, 0.3f) });
+        var idx = mesh.GetIndices(0);
+        for (var i = 0; i < idx.Length; i += 3)
+        {
+            var c = (verts[idx[i]] + verts[idx[i + 1]] + verts[idx[i + 2]]) / 3;
+            if (c.X > 0.9f)
+            {
+                idx[i] = dummy;
+                idx[i + 1] = dummy + 1;
+                idx[i + 2] = dummy + 2;
+            }
+        }
+        mesh.Vertices = verts.ToArray();
+        mesh.SetIndices(0, idx.Concat(new[] { cap, cap + 1, cap + 2, cap, cap + 2, cap + 3 }).ToArray());
+    }
+
+    [Fact]
+    public void A_small_edit_updates_the_tree_and_answers_as_a_fresh_build_would()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var mesh = MeshShapes.Sphere(4);
+        var dug = w.CreateObject("dug").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        _ = dug.TriangleCount;
+        DigAtPole(mesh);
+        dug.RefreshMesh();
+        var fresh = w.CreateObject("fresh").AddComponent<MeshCollider>(c => c.Mesh = mesh.Clone());
+
+        var live = dug.TriangleCount;
+        Assert.True(dug.GetBvh().LastBuildWasUpdate, "updated");
+        Assert.Equal(fresh.TriangleCount, live);
+        Assert.False(fresh.GetBvh().LastBuildWasUpdate);
+
+        // The new cap is hit where the pole was.
+        Assert.True(dug.Raycast(new Vector3(5, 0.1f, 0.05f), -Vector3.UnitX, 100, out var hit));
+        Assert.Equal(4.05f, hit.Distance, 3);
+
+        var rng = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var from = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * 3;
+            var to = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+            var a = dug.Raycast(from, to - from, 10, out var ha);
+            var b = fresh.Raycast(from, to - from, 10, out var hb);
+            Assert.Equal(b, a);
+            if (a)
+            {
+                Assert.Equal(hb.Distance, ha.Distance, 4);
+            }
+            var p = to * 2.2f;
+            Assert.Equal(fresh.GetBvh().Contains(p), dug.GetBvh().Contains(p));
+        }
+
+        // Editing it again keeps updating; a new mesh builds afresh.
+        mesh.GetIndices(0)[0] = mesh.GetIndices(0)[1];
+        dug.RefreshMesh();
+        Assert.True(dug.GetBvh().LastBuildWasUpdate);
+        Assert.Equal(fresh.TriangleCount - 1, dug.TriangleCount);
+        dug.Mesh = MeshShapes.Cube();
+        Assert.Equal(12, dug.TriangleCount);
+        Assert.False(dug.GetBvh().LastBuildWasUpdate);
+    }
+}
