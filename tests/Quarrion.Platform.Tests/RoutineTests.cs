@@ -135,4 +135,63 @@ public class RoutineTests
         h.Frame();
         Assert.Equal("after-task", log[^1]);
     }
+
+    [Fact]
+    public void Stopping_a_routine_that_waits_on_nested_ones_disposes_every_body_innermost_first()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        var log = new List<string>();
+        IEnumerator<Wait> Level(int depth)
+        {
+            try
+            {
+                if (depth < 2)
+                {
+                    yield return Wait.ForRoutine(Level(depth + 1));
+                }
+                while (true)
+                {
+                    yield return Wait.Frame;
+                    log.Add("tick" + depth);
+                }
+            }
+            finally
+            {
+                log.Add("end" + depth);
+            }
+        }
+        var handle = host.StartRoutine(Level(0))!;
+        h.Frame();
+        host.StopRoutine(handle);
+        h.Frame();
+        Assert.Equal(["tick2", "end2", "end1", "end0"], log);
+        Assert.Equal(0, h.World.RoutineCount);
+    }
+
+    [Fact]
+    public void Starting_and_stopping_a_plain_routine_allocates_only_its_handle()
+    {
+        // Some game routines start every fixed step, so a start must not also make a stack of bodies.
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        const int Cycles = 200;
+        var bodies = new IEnumerator<Wait>[Cycles + 20];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = Count(new List<string>(), Wait.FixedStep, 2, "w");
+        }
+        for (var i = 0; i < 20; i++)
+        {
+            host.StopRoutine(host.StartRoutine(bodies[Cycles + i]));
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Cycles; i++)
+        {
+            host.StopRoutine(host.StartRoutine(bodies[i]));
+        }
+        // The handle itself, plus the waiting list growing now and then (stopped handles leave it at the next step).
+        var perCycle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Cycles;
+        Assert.True(perCycle <= 128, $"{perCycle} bytes per start and stop");
+    }
 }

@@ -74,7 +74,8 @@ public sealed partial class Astroid
         _surfaceIndexCount = surface.Length;
         _triangleDict.EnsureVertexCapacity(vertexCapacity);
         _dugStamp = new int[vertexCapacity];
-        _triangleDict.EnsurePositionCapacity(Math.Max(_surfaceIndexes.Length, _wallIndexes.Length));
+        _triangleDict.EnsurePositionCapacity(0, _surfaceIndexes.Length);
+        _triangleDict.EnsurePositionCapacity(1, _wallIndexes.Length);
 
         MakeGroupOfVertices(n, sourceUv);
         _paralelDictByXYZ.AddSlack();
@@ -324,7 +325,7 @@ public sealed partial class Astroid
             var old = indexes.Length;
             Array.Resize(ref indexes, old * 2);
             FillDummyTriangles(indexes, old);
-            _triangleDict.EnsurePositionCapacity(indexes.Length);
+            _triangleDict.EnsurePositionCapacity(submesh, indexes.Length);
             _layoutChanged = true;
         }
         var y = count;

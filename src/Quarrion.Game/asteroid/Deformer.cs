@@ -1,3 +1,4 @@
+using System.Collections;
 using Quarrion.Platform;
 
 /// <summary>
@@ -9,13 +10,18 @@ public sealed class Deformer : Component
     public bool _isItAstronodDetector;
     internal RoutineHandle? _astroidDetector;
 
+    // A watchdog starts every fixed step, so finished ones are kept and run again instead of made anew.
+    private readonly Stack<Watchdog> _spareWatchdogs = new(4);
+
     protected override void Awake() => _isItAstronodDetector = Name == "AstronodDetector";
 
     protected override void FixedUpdate()
     {
         if (_isItAstronodDetector && Movement.IsArcadeOn)
         {
-            _astroidDetector = StartRoutine(Watchdog());
+            var watchdog = _spareWatchdogs.Count > 0 ? _spareWatchdogs.Pop() : new Watchdog(_spareWatchdogs);
+            watchdog.Rewind();
+            _astroidDetector = StartRoutine(watchdog);
         }
     }
 
@@ -27,10 +33,51 @@ public sealed class Deformer : Component
         }
     }
 
-    private static IEnumerator<Wait> Watchdog()
+    /// <summary>Two fixed steps, then a request for walking. The scheduler disposes it when it ends or is stopped, which returns it to the spares.</summary>
+    private sealed class Watchdog(Stack<Watchdog> spares) : IEnumerator<Wait>
     {
-        yield return Wait.FixedStep;
-        yield return Wait.FixedStep;
-        AstronodController.instance?.PlayRequestWalkingAnim();
+        private int _state;
+        private bool _spare;
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public void Rewind()
+        {
+            _state = 0;
+            _spare = false;
+            Current = default;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                case 1:
+                    _state++;
+                    Current = Wait.FixedStep;
+                    return true;
+                case 2:
+                    _state = 3;
+                    AstronodController.instance?.PlayRequestWalkingAnim();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Rewind();
+
+        public void Dispose()
+        {
+            _state = 3;
+            if (!_spare)
+            {
+                _spare = true;
+                spares.Push(this);
+            }
+        }
     }
 }

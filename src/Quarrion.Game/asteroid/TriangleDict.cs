@@ -12,9 +12,11 @@ internal sealed class TriangleDict
     private int[] _head = Array.Empty<int>();
     private int[] _tail = Array.Empty<int>();
     private int[] _count = Array.Empty<int>(); // -1: the vertex has no entry
-    private int[] _next = Array.Empty<int>();
-    private int[] _prev = Array.Empty<int>();
-    private int[] _owner = Array.Empty<int>(); // vertex whose list holds the node, or -1
+    // Node links per submesh, indexed by position: the wall list is far shorter than the surface list, so
+    // giving both the surface's length would waste a third of the part's memory and of what growing it costs.
+    private readonly int[][] _next = [Array.Empty<int>(), Array.Empty<int>()];
+    private readonly int[][] _prev = [Array.Empty<int>(), Array.Empty<int>()];
+    private readonly int[][] _owner = [Array.Empty<int>(), Array.Empty<int>()]; // vertex whose list holds the node, or -1
 
     public void EnsureVertexCapacity(int vertices)
     {
@@ -31,20 +33,26 @@ internal sealed class TriangleDict
         Array.Fill(_count, -1, old, vertices - old);
     }
 
-    /// <summary>Room for index positions below <paramref name="positions"/> in both submeshes.</summary>
-    public void EnsurePositionCapacity(int positions)
+    /// <summary>Room for index positions below <paramref name="positions"/> in <paramref name="submesh"/>.</summary>
+    public void EnsurePositionCapacity(int submesh, int positions)
     {
-        var nodes = positions * 2;
-        if (nodes <= _next.Length)
+        var old = _next[submesh].Length;
+        if (positions <= old)
         {
             return;
         }
-        var old = _next.Length;
-        Array.Resize(ref _next, nodes);
-        Array.Resize(ref _prev, nodes);
-        Array.Resize(ref _owner, nodes);
-        Array.Fill(_owner, -1, old, nodes - old);
+        Array.Resize(ref _next[submesh], positions);
+        Array.Resize(ref _prev[submesh], positions);
+        Array.Resize(ref _owner[submesh], positions);
+        Array.Fill(_owner[submesh], -1, old, positions - old);
     }
+
+    // A node is (position << 1) | submesh.
+    private ref int Next(int node) => ref _next[node & 1][node >> 1];
+
+    private ref int Prev(int node) => ref _prev[node & 1][node >> 1];
+
+    private ref int Owner(int node) => ref _owner[node & 1][node >> 1];
 
     public bool ContainsKey(int vertex) => vertex >= 0 && vertex < _count.Length && _count[vertex] >= 0;
 
@@ -65,18 +73,18 @@ internal sealed class TriangleDict
         Create(vertex);
         var node = (position << 1) | submesh;
         var t = _tail[vertex];
-        _prev[node] = t;
-        _next[node] = -1;
+        Prev(node) = t;
+        Next(node) = -1;
         if (t < 0)
         {
             _head[vertex] = node;
         }
         else
         {
-            _next[t] = node;
+            Next(t) = node;
         }
         _tail[vertex] = node;
-        _owner[node] = vertex;
+        Owner(node) = vertex;
         _count[vertex]++;
     }
 
@@ -84,20 +92,20 @@ internal sealed class TriangleDict
     public void Remove(int submesh, int position)
     {
         var node = (position << 1) | submesh;
-        var v = _owner[node];
+        var v = Owner(node);
         if (v < 0)
         {
             return;
         }
-        var p = _prev[node];
-        var n = _next[node];
+        var p = Prev(node);
+        var n = Next(node);
         if (p < 0)
         {
             _head[v] = n;
         }
         else
         {
-            _next[p] = n;
+            Next(p) = n;
         }
         if (n < 0)
         {
@@ -105,9 +113,9 @@ internal sealed class TriangleDict
         }
         else
         {
-            _prev[n] = p;
+            Prev(n) = p;
         }
-        _owner[node] = -1;
+        Owner(node) = -1;
         _count[v]--;
     }
 
@@ -120,7 +128,7 @@ internal sealed class TriangleDict
             buffer = new Vector2Int[Math.Max(c, buffer.Length * 2)];
         }
         var i = 0;
-        for (var node = c > 0 ? _head[vertex] : -1; node >= 0; node = _next[node])
+        for (var node = c > 0 ? _head[vertex] : -1; node >= 0; node = Next(node))
         {
             buffer[i++] = RefOf(node);
         }
@@ -137,7 +145,7 @@ internal sealed class TriangleDict
                 throw new KeyNotFoundException($"Vertex {vertex} has no triangle list.");
             }
             var list = new List<Vector2Int>(_count[vertex]);
-            for (var node = _head[vertex]; node >= 0; node = _next[node])
+            for (var node = _head[vertex]; node >= 0; node = Next(node))
             {
                 list.Add(RefOf(node));
             }

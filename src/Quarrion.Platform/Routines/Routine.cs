@@ -6,15 +6,35 @@ public sealed class RoutineHandle
     internal RoutineHandle(Component owner, IEnumerator<Wait> body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
 
     public bool IsRunning { get; internal set; } = true;
 
-    /// <summary>Innermost first: a routine that waits for a nested routine runs that one's steps.</summary>
-    internal Stack<IEnumerator<Wait>> Stack { get; } = new(2);
+    /// <summary>The innermost running body: a routine that waits for a nested routine runs that one's steps.</summary>
+    internal IEnumerator<Wait>? Top;
+
+    // The bodies waiting for Top; made only when a routine nests, so a plain start allocates no stack.
+    private Stack<IEnumerator<Wait>>? _outer;
+
+    internal void Push(IEnumerator<Wait> body)
+    {
+        if (Top is not null)
+        {
+            (_outer ??= new Stack<IEnumerator<Wait>>(2)).Push(Top);
+        }
+        Top = body;
+    }
+
+    /// <summary>Takes the innermost body off; the one that waited for it becomes the top.</summary>
+    internal IEnumerator<Wait> Pop()
+    {
+        var top = Top!;
+        Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+        return top;
+    }
 
     internal Wait Current;
 

@@ -35,9 +35,9 @@ internal sealed class RoutineScheduler
             return;
         }
         handle.IsRunning = false;
-        while (handle.Stack.Count > 0)
+        while (handle.Top is not null)
         {
-            handle.Stack.Pop().Dispose();
+            handle.Pop().Dispose();
         }
         handle.Owner.ForgetRoutine(handle);
     }
@@ -111,7 +111,7 @@ internal sealed class RoutineScheduler
     {
         while (h.IsRunning)
         {
-            var top = h.Stack.Peek();
+            var top = h.Top!;
             bool moved;
             try
             {
@@ -129,8 +129,8 @@ internal sealed class RoutineScheduler
             }
             if (!moved)
             {
-                h.Stack.Pop().Dispose();
-                if (h.Stack.Count == 0)
+                h.Pop().Dispose();
+                if (h.Top is null)
                 {
                     h.IsRunning = false;
                     h.Owner.ForgetRoutine(h);
@@ -141,7 +141,7 @@ internal sealed class RoutineScheduler
             var wait = top.Current;
             if (wait.Kind == WaitKind.Routine)
             {
-                h.Stack.Push((IEnumerator<Wait>)wait.Target!);
+                h.Push((IEnumerator<Wait>)wait.Target!);
                 continue;
             }
             h.Current = wait;

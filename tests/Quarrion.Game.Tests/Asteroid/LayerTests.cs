@@ -157,4 +157,25 @@ public sealed class LayerTests
         Assert.True(detector._isItAstronodDetector);
         Assert.NotNull(detector._astroidDetector);
     }
+
+    [Fact]
+    public void Reused_watchdogs_still_wait_two_fixed_steps_and_stopped_ones_run_again_in_full()
+    {
+        using var h = new GameHarness();
+        Deformer? detector = null;
+        h.Load((w, s) => detector = w.CreateObject("AstronodDetector").AddComponent<Deformer>());
+        Movement.IsArcadeOn = true;
+        h.FixedSteps(20);
+        Assert.Equal(2, h.World.RoutineCount); // one per step, each living two steps
+
+        detector!.StopRoutine(detector._astroidDetector);
+        h.FixedSteps(20);
+        Assert.Equal(2, h.World.RoutineCount);
+
+        Movement.IsArcadeOn = false;
+        h.FixedSteps(1);
+        Assert.Equal(1, h.World.RoutineCount);
+        h.FixedSteps(1);
+        Assert.Equal(0, h.World.RoutineCount);
+    }
 }
