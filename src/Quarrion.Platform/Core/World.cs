@@ -123,10 +123,15 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Adds a frame system after every system of the same or a lower order (so equal orders keep their arrival order).</summary>
     public void AddSystem(IFrameSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+        {
+            at--;
+        }
+        _systems.Insert(at, system);
     }
 
     // ---- objects ---------------------------------------------------------------------------------------------
