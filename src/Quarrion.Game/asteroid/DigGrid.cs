@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quarrion.Astroid;
 
@@ -94,7 +95,9 @@ internal sealed class DigGrid
                 {
                     for (var dz = -1; dz <= 1; dz++)
                     {
-                        _cells.TryAdd(Key(x + dx, y + dy, z + dz), new List<int>(8));
+                        // Only a missing cell gets a list: most neighbours are already there.
+                        ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x + dx, y + dy, z + dz), out _);
+                        cell ??= new List<int>(8);
                     }
                 }
             }

@@ -114,19 +114,7 @@ public sealed class TransformCurve
         {
             return (last, 0);
         }
-        int lo = 0, hi = last;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (t[mid] <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
+        var (lo, hi) = MathX.Bracket(t, time);
         var span = t[hi] - t[lo];
         return (lo, span <= 0 ? 0 : (time - t[lo]) / span);
     }

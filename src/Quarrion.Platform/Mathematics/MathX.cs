@@ -147,4 +147,26 @@ public static class MathX
     }
 
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+
+    /// <summary>
+    /// The pair of neighbouring entries of an ascending array that brackets <paramref name="x"/>, by bisection:
+    /// the last entry at or below it and the one after (the caller keeps x inside the array's range).
+    /// </summary>
+    internal static (int Lo, int Hi) Bracket(float[] ascending, float x)
+    {
+        int lo = 0, hi = ascending.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (ascending[mid] <= x)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return (lo, hi);
+    }
 }

@@ -1061,7 +1061,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         hit = default;
-        if (!Shapes.NormalizeRay(ref direction) || !IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0)
+        if (!ValidRay(origin, ref direction, maxDistance))
         {
             return false;
         }
@@ -1083,7 +1083,7 @@ public sealed class PhysicsWorld
     public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!Shapes.NormalizeRay(ref direction) || !IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0)
+        if (!ValidRay(origin, ref direction, maxDistance))
         {
             return 0;
         }
@@ -1139,6 +1139,10 @@ public sealed class PhysicsWorld
         s.Collider!.ComputeWorldShape(out var shape);
         return Shapes.Ray(in shape, s.Collider, origin, unitDir, max, out hit);
     }
+
+    /// <summary>A ray worth casting; the direction comes back unit length.</summary>
+    private static bool ValidRay(Vector3 origin, ref Vector3 direction, float maxDistance) =>
+        Shapes.NormalizeRay(ref direction) && IsFinite(origin) && !float.IsNaN(maxDistance) && maxDistance >= 0;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

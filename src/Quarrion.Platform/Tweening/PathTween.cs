@@ -113,19 +113,7 @@ public sealed class PathTween : Tween
             return samples[0];
         }
         var target = s * total;
-        int lo = 0, hi = _lengths.Length - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (_lengths[mid] <= target)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
+        var (lo, hi) = MathX.Bracket(_lengths, target);
         var span = _lengths[hi] - _lengths[lo];
         return span <= 0 ? samples[lo] : Vector3.Lerp(samples[lo], samples[hi], (target - _lengths[lo]) / span);
     }

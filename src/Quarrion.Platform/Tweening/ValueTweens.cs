@@ -124,14 +124,19 @@ public sealed class Vector3Tween : Tween
     }
 }
 
-public sealed class FloatTween : Tween
+/// <summary>
+/// Blends a value read through a getter (or set by <c>From</c>) to an end value; without a getter the start is
+/// <see cref="Fallback"/>. The last frame writes the end value exactly.
+/// </summary>
+public abstract class ValueTween<T> : Tween
+    where T : struct
 {
-    private readonly Func<float>? _get;
-    private readonly Action<float> _set;
-    private float _from;
+    private readonly Func<T>? _get;
+    private readonly Action<T> _set;
+    private T _from;
     private bool _fixedFrom;
 
-    internal FloatTween(Func<float>? get, Action<float> set, float to, float duration)
+    private protected ValueTween(Func<T>? get, Action<T> set, T to, float duration)
         : base(duration)
     {
         _get = get;
@@ -139,78 +144,70 @@ public sealed class FloatTween : Tween
         EndValue = to;
     }
 
-    public float StartValue => _from;
+    public T StartValue => _from;
 
-    public float EndValue { get; }
+    public T EndValue { get; }
 
-    public FloatTween From(float start)
+    private protected abstract T Fallback { get; }
+
+    private protected abstract T Blend(T from, T to, float e);
+
+    private protected void FixFrom(T start)
     {
         _from = start;
         _fixedFrom = true;
-        return this;
     }
 
     protected override void Begin()
     {
         if (!_fixedFrom)
         {
-            _from = _get is null ? 0 : _get();
+            _from = _get is null ? Fallback : _get();
         }
     }
 
     protected override void Render(int loop, float t)
     {
         var e = Eased(t);
-        _set(e == 1 ? EndValue : _from + ((EndValue - _from) * e));
+        _set(e == 1 ? EndValue : Blend(_from, EndValue, e));
     }
 }
 
-public sealed class ColorTween : Tween
+public sealed class FloatTween : ValueTween<float>
 {
-    private readonly Func<Color>? _get;
-    private readonly Action<Color> _set;
-    private Color _from;
-    private bool _fixedFrom;
-
-    internal ColorTween(Func<Color>? get, Action<Color> set, Color to, float duration)
-        : base(duration)
+    internal FloatTween(Func<float>? get, Action<float> set, float to, float duration)
+        : base(get, set, to, duration)
     {
-        _get = get;
-        _set = set;
-        EndValue = to;
     }
 
-    public Color StartValue => _from;
-
-    public Color EndValue { get; }
-
-    public ColorTween From(Color start)
+    public FloatTween From(float start)
     {
-        _from = start;
-        _fixedFrom = true;
+        FixFrom(start);
         return this;
     }
 
-    protected override void Begin()
+    private protected override float Fallback => 0;
+
+    private protected override float Blend(float from, float to, float e) => from + ((to - from) * e);
+}
+
+public sealed class ColorTween : ValueTween<Color>
+{
+    internal ColorTween(Func<Color>? get, Action<Color> set, Color to, float duration)
+        : base(get, set, to, duration)
     {
-        if (!_fixedFrom)
-        {
-            _from = _get is null ? Color.White : _get();
-        }
     }
 
-    protected override void Render(int loop, float t)
+    public ColorTween From(Color start)
     {
-        var e = Eased(t);
-        if (e == 1)
-        {
-            _set(EndValue);
-            return;
-        }
-        var a = _from;
-        var b = EndValue;
-        _set(new Color(a.R + ((b.R - a.R) * e), a.G + ((b.G - a.G) * e), a.B + ((b.B - a.B) * e), a.A + ((b.A - a.A) * e)));
+        FixFrom(start);
+        return this;
     }
+
+    private protected override Color Fallback => Color.White;
+
+    private protected override Color Blend(Color a, Color b, float e) =>
+        new(a.R + ((b.R - a.R) * e), a.G + ((b.G - a.G) * e), a.B + ((b.B - a.B) * e), a.A + ((b.A - a.A) * e));
 }
 
 /// <summary>Turns a transform (world or local) to a rotation along the shortest arc.</summary>
