@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quarrion.Content.Levels;
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform.Testing;
 
 namespace Quarrion.Bench;

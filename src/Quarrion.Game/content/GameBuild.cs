@@ -13,7 +13,7 @@ public static class GameBuild
         var scenes = new List<SceneDefinition> { new(StartScene.Name, StartScene.Build) };
         for (var level = 1; level <= LevelCount; level++)
         {
-            scenes.Add(Quarrion.Content.Levels.PlayLevel.Definition(level));
+            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level));
         }
         scenes.Add(new SceneDefinition("Showcase", ShowcaseScene.Build));
         world.Scenes.SetBuildList(scenes);

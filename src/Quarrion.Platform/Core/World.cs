@@ -54,7 +54,7 @@ public sealed partial class World
         RethrowExceptions = options.RethrowExceptions;
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneLoader(this);
         KeptScene = new Scene("Kept", -1);
         ActiveScene = new Scene("Untitled", -1);
         _scenes.Add(ActiveScene);
@@ -72,7 +72,7 @@ public sealed partial class World
 
     public PhysicsWorld Physics { get; }
 
-    public SceneManager Scenes { get; }
+    public SceneLoader Scenes { get; }
 
     internal RoutineScheduler Routines { get; }
 

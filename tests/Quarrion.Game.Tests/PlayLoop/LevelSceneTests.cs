@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarrion.Content.Levels;
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform.Testing;
 
 namespace Quarrion.Game.Tests.PlayLoop;

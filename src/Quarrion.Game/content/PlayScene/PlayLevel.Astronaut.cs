@@ -3,7 +3,7 @@ using Quarrion.Content.Models;
 using Quarrion.Platform;
 using Quarrion.Platform.Animation;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 public static partial class PlayLevel
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 /// <summary>Keeps the astronaut's pick-up sphere at its feet as the pivot sinks layer by layer.</summary>
 public sealed class PickUpFollower : Component

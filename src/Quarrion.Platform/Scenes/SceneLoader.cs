@@ -47,13 +47,13 @@ public sealed class SceneLoadOperation
 }
 
 /// <summary>The build list and the loading of scenes by index.</summary>
-public sealed class SceneManager
+public sealed class SceneLoader
 {
     private readonly World _world;
     private readonly List<SceneDefinition> _build = new();
     private readonly List<SceneLoadOperation> _pending = new();
 
-    internal SceneManager(World world)
+    internal SceneLoader(World world)
     {
         _world = world;
     }
@@ -147,10 +147,10 @@ public sealed class SceneManager
         _pending.RemoveAt(0);
         if (first.PreloadTask is { IsFaulted: true } t)
         {
-            _world.Log.Error($"Preparing scene '{first.Scene.Name}' failed: {t.Exception?.GetBaseException().Message}", nameof(SceneManager));
+            _world.Log.Error($"Preparing scene '{first.Scene.Name}' failed: {t.Exception?.GetBaseException().Message}", nameof(SceneLoader));
         }
         LoadNow(first.Scene.Name, first.Scene.Build, first.Scene.Index);
-        _world.Log.Info($"Scene {first.Scene.Index} \"{first.Scene.Name}\" is active", nameof(SceneManager));
+        _world.Log.Info($"Scene {first.Scene.Index} \"{first.Scene.Name}\" is active", nameof(SceneLoader));
         first.Progress = 1f;
         first.IsDone = true;
         first.RaiseCompleted();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 /// <summary>
 /// Plays the level by itself for demos and screenshots: wanders and digs until the stack is full, walks to the

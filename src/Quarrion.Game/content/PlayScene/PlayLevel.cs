@@ -4,7 +4,7 @@ using Quarrion.Platform;
 using Velmora;
 using Velmora.Saving;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 /// <summary>What one play level is made of; the scene values of its builder.</summary>
 public sealed record PlayLevelOptions

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrion.Platform;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 /// <summary>Keeps the camera at the same height over the astronaut's pivot as it sinks layer by layer.</summary>
 public sealed class CameraRig : Component

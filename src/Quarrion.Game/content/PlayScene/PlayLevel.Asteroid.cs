@@ -2,7 +2,7 @@ using System.Numerics;
 using Quarrion.Content.Models;
 using Quarrion.Platform;
 
-namespace Quarrion.Content.Levels;
+namespace Quarrion.Content.PlayScene;
 
 // The asteroid and the astronaut's detector.
 public static partial class PlayLevel
