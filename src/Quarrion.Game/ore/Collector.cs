@@ -8,7 +8,7 @@ using Quarrion.Platform.Animation;
 /// </summary>
 public sealed class Collector : Component, IWorkArounds
 {
-    public const float _lerpSpeed = 1f;
+    private const float _lerpSpeed = 1f;
 
     public static Collector? _instance;
 
@@ -31,7 +31,9 @@ public sealed class Collector : Component, IWorkArounds
         OnCapacityNotFull = null;
     });
 
+#pragma warning disable IDE1006 // the game's own name
     public static Collector? instance => _instance;
+#pragma warning restore IDE1006
 
     public Transform? StackHolderTransform => _stackHolderTransform;
 
@@ -42,7 +44,9 @@ public sealed class Collector : Component, IWorkArounds
     /// <summary>The arcade-to-idle button's animation runs only while the stack is full.</summary>
     public Animator? Animator { get; set; }
 
+#pragma warning disable IDE1006 // the game's own name
     public static int capacity => IdleParameters.GetCapacityByLayer * 3;
+#pragma warning restore IDE1006
 
     public SphereCollider? PickUpSphere => _sphereCollider;
 
@@ -112,14 +116,14 @@ public sealed class Collector : Component, IWorkArounds
             return;
         }
         var go = other.GameObject;
-        if (go.Layer == Resource.LooseLayer)
+        if (go.Layer == Resource.c_looseLayer)
         {
             var resource = go.GetComponent<Resource>();
             if (resource is not { IsCollectable: true })
             {
                 return;
             }
-            go.Layer = Resource.StackedLayer;
+            go.Layer = Resource.c_stackedLayer;
             _stackedResourceCount++;
             StartRoutine(resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
         }
@@ -131,7 +135,7 @@ public sealed class Collector : Component, IWorkArounds
                 return;
             }
             surprise.IsCollected = true;
-            go.Layer = Resource.StackedLayer;
+            go.Layer = Resource.c_stackedLayer;
             _stackedResourceCount++;
             StartRoutine(surprise.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
             MissionSystemManager.Instance?.UpdateCollectedOreAmount();
@@ -242,7 +246,7 @@ public sealed class Collector : Component, IWorkArounds
     {
         if (_capacityFilledGO is not null)
         {
-            _capacityFilledGO.Transform.LocalScale = new Vector3(5f / 9f, 5f / 9f, (StackTransformPool.RowHeight * rows) + 0.04f);
+            _capacityFilledGO.Transform.LocalScale = new Vector3(5f / 9f, 5f / 9f, (StackTransformPool.c_rowHeight * rows) + 0.04f);
         }
     }
 
