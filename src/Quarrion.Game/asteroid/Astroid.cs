@@ -106,9 +106,7 @@ public sealed partial class Astroid : Component, ISaveable
     public bool IsItDestroyed => _isItDestroyed;
 
     /// <summary>The save identifier of this part (its <see cref="SaveableEntity"/>).</summary>
-#pragma warning disable IDE1006 // the game's own name
     public string _saveFile => GetComponent<SaveableEntity>()?.GetUniqueIdentifier() ?? Name;
-#pragma warning restore IDE1006
 
     /// <summary>
     /// Finds the cut position on the edge ray (mesh frame): true and the point where the ray enters the hit

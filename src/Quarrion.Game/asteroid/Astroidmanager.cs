@@ -32,9 +32,7 @@ public sealed class Astroidmanager : Component, ISaveable
     /// <summary>Layer count over the layers not yet cleared (never below one layer, so it stays finite).</summary>
     public float GetPickaxeScaleMultiplier => (float)_layers.Length / Math.Max(1, _layers.Length - _finishedLayerCount);
 
-#pragma warning disable IDE1006 // the game's own name
     public string _saveFile => GetComponent<SaveableEntity>()?.GetUniqueIdentifier() ?? Name;
-#pragma warning restore IDE1006
 
     protected override void Awake() => instance = this;
 

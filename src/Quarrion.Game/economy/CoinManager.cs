@@ -23,9 +23,7 @@ public sealed class CoinManager : Component, ISaveable
     }
 
     /// <summary>The save file's name: the identifier of this object's saveable entity.</summary>
-#pragma warning disable IDE1006 // the game's own name
     public string _saveFile => GetComponent<SaveableEntity>()?.GetUniqueIdentifier() ?? "";
-#pragma warning restore IDE1006
 
     protected override void Awake()
     {

@@ -31,9 +31,7 @@ public sealed class Collector : Component, IWorkArounds
         OnCapacityNotFull = null;
     });
 
-#pragma warning disable IDE1006 // the game's own name
     public static Collector? instance => _instance;
-#pragma warning restore IDE1006
 
     public Transform? StackHolderTransform => _stackHolderTransform;
 
@@ -44,9 +42,7 @@ public sealed class Collector : Component, IWorkArounds
     /// <summary>The arcade-to-idle button's animation runs only while the stack is full.</summary>
     public Animator? Animator { get; set; }
 
-#pragma warning disable IDE1006 // the game's own name
     public static int capacity => IdleParameters.GetCapacityByLayer * 3;
-#pragma warning restore IDE1006
 
     public SphereCollider? PickUpSphere => _sphereCollider;
 

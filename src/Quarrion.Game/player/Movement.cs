@@ -35,9 +35,7 @@ public sealed partial class Movement : Component
     }
 
     /// <summary>Shrinking layers turn faster, so the speed over the surface stays the same.</summary>
-#pragma warning disable IDE1006 // the game's own name
     public float _radiusMulriplier => Astroidmanager.instance?.GetMoventRadiusMultiplier ?? 1f;
-#pragma warning restore IDE1006
 
     protected override void Awake()
     {
