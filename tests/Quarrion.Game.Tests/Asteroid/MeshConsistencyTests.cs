@@ -104,6 +104,10 @@ public sealed class MeshConsistencyTests
                     var expected = uses.GetValueOrDefault(x) ?? new List<Vector2Int>();
                     Assert.Equal(expected.OrderBy(t => t.X).ThenBy(t => t.Y), part._triangleDict[x].OrderBy(t => t.X).ThenBy(t => t.Y));
                 }
+                // The tally is the surface gone: what still stands is exactly what it has not counted, so the part
+                // finishes when the last per cent is really dug and not before.
+                var standing = Visible(part, 0).Sum(t => AstroidPart.FindTriangleArea(part._vertices, part._surfaceIndexes, t.A, t.B, t.C));
+                Assert.Equal(part.AreaSurfaceTotal - part.AreaDeletedOfSurface, standing, part.AreaSurfaceTotal * 1e-4f);
                 // The centre vertex lists only triangles that use it (the authored walls it took over are not listed).
                 Assert.All(part._triangleDict[part._centerVertexIndex], t => Assert.Contains(t, uses[part._centerVertexIndex]));
             }

@@ -51,6 +51,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildRestHint(w, refs);
 
         // Read here until the desktop program passes the autoplay switch in from its command line.
 #pragma warning disable RS0030
