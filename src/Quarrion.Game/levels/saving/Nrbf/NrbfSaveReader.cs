@@ -11,14 +11,10 @@ namespace Velmora.Saving.Nrbf;
 /// </summary>
 internal static class NrbfSaveReader
 {
-    /// <summary>Real saves are a few KB; anything far past that is not ours.</summary>
-    public const int MaxFileBytes = 64 * 1024;
-
-    public const int MaxMapEntries = 256;
-
-    public const int MaxMembers = 64;
-
-    public const int MaxListLength = 4096;
+    private const int MaxFileBytes = SaveLimits.MaxFileBytes;
+    private const int MaxMapEntries = SaveLimits.MaxMapEntries;
+    private const int MaxMembers = SaveLimits.MaxMembers;
+    private const int MaxListLength = SaveLimits.MaxListLength;
 
     private const string DictionaryName = "System.Collections.Generic.Dictionary`2";
     private const string ListName = "System.Collections.Generic.List`1";

@@ -59,12 +59,52 @@ internal sealed class NrbfSaveWriter
     private int _comparerId;
     private int _pairLayoutId;
 
-    /// <summary>A file's bytes. Not thread-safe; cheap to make one per save.</summary>
+    /// <summary>A file's bytes; throws <see cref="SaveLimitException"/> for a state the reader would refuse.</summary>
     public static byte[] Write(SaveFileContent content)
     {
+        CheckLimits(content);
         using var ms = new MemoryStream(2048);
         new NrbfSaveWriter().WriteTo(ms, content);
+        if (ms.Length > SaveLimits.MaxFileBytes)
+        {
+            throw new SaveLimitException($"the file would have {ms.Length} bytes, more than the {SaveLimits.MaxFileBytes} a save can have");
+        }
         return ms.ToArray();
+    }
+
+    private static void CheckLimits(SaveFileContent content)
+    {
+        if (content.Entities.Count > SaveLimits.MaxMapEntries)
+        {
+            throw new SaveLimitException($"the file would hold {content.Entities.Count} identifiers, more than {SaveLimits.MaxMapEntries}");
+        }
+        foreach (var (id, records) in content.Entities)
+        {
+            if (records.Count > SaveLimits.MaxMapEntries)
+            {
+                throw new SaveLimitException($"\"{id}\" would hold {records.Count} records, more than {SaveLimits.MaxMapEntries}");
+            }
+            foreach (var (key, record) in records)
+            {
+                if (record.Members.Length > SaveLimits.MaxMembers)
+                {
+                    throw new SaveLimitException($"the record {key} has {record.Members.Length} members, more than {SaveLimits.MaxMembers}");
+                }
+                foreach (var m in record.Members)
+                {
+                    var length = m.Value switch
+                    {
+                        bool[] flags => flags.Length,
+                        int[] ints => ints.Length,
+                        _ => 0,
+                    };
+                    if (length > SaveLimits.MaxListLength)
+                    {
+                        throw new SaveLimitException($"the list {m.Name} of {key} has {length} items, more than {SaveLimits.MaxListLength}");
+                    }
+                }
+            }
+        }
     }
 
     private void WriteTo(Stream stream, SaveFileContent content)
