@@ -110,13 +110,13 @@ public class SaveFaultTests
     public void Set_aside_files_never_replace_an_earlier_one_and_the_newest_few_are_kept()
     {
         using var h = new GameHarness();
-        for (var i = 1; i <= SaveFileStore.KeptSetAsides + 2; i++)
+        for (var i = 1; i <= SaveFileStore.c_keptSetAsides + 2; i++)
         {
             File.WriteAllBytes(SavePath(h, "coins"), [(byte)i, 0xFF]);
             Rerun(h, RealFileSystem.Instance);
         }
         var kept = SetAside(h).Select(f => File.ReadAllBytes(f)[0]).Order().ToArray();
-        Assert.Equal(Enumerable.Range(3, SaveFileStore.KeptSetAsides).Select(i => (byte)i), kept);
+        Assert.Equal(Enumerable.Range(3, SaveFileStore.c_keptSetAsides).Select(i => (byte)i), kept);
         Assert.True(File.Exists(SavePath(h, "coins") + ".unreadable.7"));
     }
 
@@ -141,7 +141,7 @@ public class SaveFaultTests
         Assert.Empty(Directory.GetFiles(h.DataDirectory, "*.tmp"));
 
         full = false;
-        h.Seconds(SaveFileStore.RetrySeconds + 0.5);
+        h.Seconds(SaveFileStore.c_retrySeconds + 0.5);
         Assert.False(NoticeShown(h));
         Assert.Equal(4, Rerun(h, RealFileSystem.Instance).Data.coin);
     }
@@ -171,7 +171,7 @@ public class SaveFaultTests
         Assert.True(h.Log.Contains("cannot be written", LogLevel.Error));
 
         readOnly = false;
-        h.Seconds(SaveFileStore.RetrySeconds + 0.5);
+        h.Seconds(SaveFileStore.c_retrySeconds + 0.5);
         Assert.False(NoticeShown(h));
         Assert.True(SaveWrapper.instance!.Save("coins"));
     }

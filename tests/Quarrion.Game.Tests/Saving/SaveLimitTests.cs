@@ -28,15 +28,15 @@ public class SaveLimitTests
 
     private static SaveFileContent Case(string limit, int over) => limit switch
     {
-        "list items" => Single(new RecordMember("items", MemberKind.Int32List, new int[SaveLimits.MaxListLength + over])),
-        "flag items" => Single(new RecordMember("flags", MemberKind.BooleanList, new bool[SaveLimits.MaxListLength + over])),
-        "record members" => Single([.. Enumerable.Range(0, SaveLimits.MaxMembers + over).Select(i => new RecordMember("m" + i, MemberKind.Int32, i))]),
+        "list items" => Single(new RecordMember("items", MemberKind.Int32List, new int[SaveLimits.c_maxListLength + over])),
+        "flag items" => Single(new RecordMember("flags", MemberKind.BooleanList, new bool[SaveLimits.c_maxListLength + over])),
+        "record members" => Single([.. Enumerable.Range(0, SaveLimits.c_maxMembers + over).Select(i => new RecordMember("m" + i, MemberKind.Int32, i))]),
         "records on an entity" => new SaveFileContent
         {
-            Entities = { ["id"] = Enumerable.Range(0, SaveLimits.MaxMapEntries + over).ToDictionary(i => "Owner" + i, i => new SaveRecord("O+SaveData", "Game", [new RecordMember("n", MemberKind.Int32, i)])) },
+            Entities = { ["id"] = Enumerable.Range(0, SaveLimits.c_maxMapEntries + over).ToDictionary(i => "Owner" + i, i => new SaveRecord("O+SaveData", "Game", [new RecordMember("n", MemberKind.Int32, i)])) },
         },
-        "identifiers in a file" => Identifiers(SaveLimits.MaxMapEntries + over),
-        "file bytes" => OfSize(SaveLimits.MaxFileBytes + over),
+        "identifiers in a file" => Identifiers(SaveLimits.c_maxMapEntries + over),
+        "file bytes" => OfSize(SaveLimits.c_maxFileBytes + over),
         _ => throw new ArgumentException(limit),
     };
 
@@ -59,7 +59,7 @@ public class SaveLimitTests
         var at = NrbfSaveWriter.Write(Case(limit, 0));
         if (limit == "file bytes")
         {
-            Assert.Equal(SaveLimits.MaxFileBytes, at.Length);
+            Assert.Equal(SaveLimits.c_maxFileBytes, at.Length);
         }
         Assert.Equal(at, NrbfSaveWriter.Write(NrbfSaveReader.Read(at)));
         Assert.Throws<SaveLimitException>(() => NrbfSaveWriter.Write(Case(limit, 1)));
@@ -75,17 +75,17 @@ public class SaveLimitTests
         Save("skins");
         var before = File.ReadAllBytes(SavePath(h, "skins"));
 
-        skins.Data = SkinOwner.Hats(SaveLimits.MaxListLength + 1);
+        skins.Data = SkinOwner.Hats(SaveLimits.c_maxListLength + 1);
         Assert.False(SaveWrapper.instance!.Save("skins"));
         Assert.Equal(before, File.ReadAllBytes(SavePath(h, "skins")));
         Assert.True(h.Log.Contains("too large to save", LogLevel.Error));
         Assert.NotNull(h.World.FindObjectOfType<SavingSystem>()!.SaveProblem);
 
-        skins.Data = SkinOwner.Hats(SaveLimits.MaxListLength);
+        skins.Data = SkinOwner.Hats(SaveLimits.c_maxListLength);
         Assert.True(SaveWrapper.instance!.Save("skins"));
         Assert.Null(h.World.FindObjectOfType<SavingSystem>()!.SaveProblem);
         h.Restart();
         Load(h, w => skins = Entity(w, "skins").AddComponent<SkinOwner>());
-        Assert.Equal(SaveLimits.MaxListLength, skins!.Data.boughtItems.Count);
+        Assert.Equal(SaveLimits.c_maxListLength, skins!.Data.boughtItems.Count);
     }
 }

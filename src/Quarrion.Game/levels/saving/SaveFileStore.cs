@@ -19,15 +19,15 @@ namespace Velmora.Saving;
 /// </remarks>
 internal sealed class SaveFileStore
 {
-    private const string Source = "SavingSystem";
+    private const string _source = "SavingSystem";
 
-    public const string Extension = ".sav";
+    public const string c_extension = ".sav";
 
     /// <summary>Set-aside copies kept per file; older ones are removed.</summary>
-    public const int KeptSetAsides = 5;
+    public const int c_keptSetAsides = 5;
 
     /// <summary>Real seconds between tries of a write that failed.</summary>
-    public const double RetrySeconds = 3;
+    public const double c_retrySeconds = 3;
 
     private readonly DataStorage _storage;
     private readonly Log _log;
@@ -45,7 +45,7 @@ internal sealed class SaveFileStore
         _startProblem = storage.CheckWritable();
         if (_startProblem is not null)
         {
-            _log.Error($"Progress is not being saved: {_startProblem}. It is tried again every few seconds.", Source);
+            _log.Error($"Progress is not being saved: {_startProblem}. It is tried again every few seconds.", _source);
         }
     }
 
@@ -79,7 +79,7 @@ internal sealed class SaveFileStore
     public IReadOnlyCollection<string> Held => _held.Keys;
 
     /// <summary>The path of an identifier's file, or null (with an error logged) when it would leave the data folder.</summary>
-    public string? PathOf(string identifier) => _storage.PathOf(identifier + Extension);
+    public string? PathOf(string identifier) => _storage.PathOf(identifier + c_extension);
 
     /// <summary>
     /// The newest state of the identifier: a write still waiting, else the file, else its backup. <paramref name="fits"/>
@@ -106,7 +106,7 @@ internal sealed class SaveFileStore
                 content = mainContent!;
                 return _held.ContainsKey(identifier) ? ReadStatus.Held : ReadStatus.Read;
             case Outcome.Damaged:
-                _log.Error($"The save file {path} is damaged: {mainWhy}. It is set aside; the backup or first-run defaults are used.", Source);
+                _log.Error($"The save file {path} is damaged: {mainWhy}. It is set aside; the backup or first-run defaults are used.", _source);
                 SetAside(path);
                 break;
             case Outcome.Trouble:
@@ -117,11 +117,11 @@ internal sealed class SaveFileStore
         switch (ReadFile(backup, fits, out var old, out var backupWhy, out _))
         {
             case Outcome.Read:
-                _log.Warning($"Restored \"{identifier}\" from its backup {backup}.", Source);
+                _log.Warning($"Restored \"{identifier}\" from its backup {backup}.", _source);
                 content = old!;
                 break;
             case Outcome.Damaged:
-                _log.Error($"The backup save file {backup} is damaged too: {backupWhy}. It is set aside.", Source);
+                _log.Error($"The backup save file {backup} is damaged too: {backupWhy}. It is set aside.", _source);
                 SetAside(backup);
                 break;
             case Outcome.Trouble:
@@ -141,7 +141,7 @@ internal sealed class SaveFileStore
     {
         if (_held.TryAdd(identifier, $"the save file {path} cannot be read ({why})"))
         {
-            _log.Error($"The save file {path} cannot be read: {why}. It is left as it is and \"{identifier}\" is not saved in this run, so nothing is written over it.", Source);
+            _log.Error($"The save file {path} cannot be read: {why}. It is left as it is and \"{identifier}\" is not saved in this run, so nothing is written over it.", _source);
         }
     }
 
@@ -173,13 +173,13 @@ internal sealed class SaveFileStore
                     why = "it is a link, and only regular files in the data folder are read";
                     return Outcome.Trouble;
             }
-            if (stamp.Length > SaveLimits.MaxFileBytes)
+            if (stamp.Length > SaveLimits.c_maxFileBytes)
             {
                 why = $"it has {stamp.Length} bytes, more than a save can have";
                 return Outcome.Damaged;
             }
             using var stream = Files.OpenRead(path);
-            bytes = ReadAtMost(stream, (int)stamp.Length, SaveLimits.MaxFileBytes);
+            bytes = ReadAtMost(stream, (int)stamp.Length, SaveLimits.c_maxFileBytes);
         }
         catch (SaveFormatException ex)
         {
@@ -242,7 +242,7 @@ internal sealed class SaveFileStore
         return buffer;
     }
 
-    /// <summary>Moves a damaged file to a set-aside name no earlier one has; keeps the newest <see cref="KeptSetAsides"/>.</summary>
+    /// <summary>Moves a damaged file to a set-aside name no earlier one has; keeps the newest <see cref="c_keptSetAsides"/>.</summary>
     public void SetAside(string path)
     {
         try
@@ -270,15 +270,15 @@ internal sealed class SaveFileStore
             var next = numbers.Count == 0 ? 1 : numbers[^1].Number + 1;
             var aside = next == 1 ? path + ".unreadable" : path + ".unreadable." + next.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Files.Move(path, aside);
-            _log.Warning($"Moved {path} to {aside}.", Source);
-            for (var i = 0; i <= numbers.Count - KeptSetAsides; i++)
+            _log.Warning($"Moved {path} to {aside}.", _source);
+            for (var i = 0; i <= numbers.Count - c_keptSetAsides; i++)
             {
                 Files.Delete(numbers[i].Path);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not move {path} aside: {ex.Message}", Source);
+            _log.Error($"Could not move {path} aside: {ex.Message}", _source);
         }
     }
 
@@ -379,7 +379,7 @@ internal sealed class SaveFileStore
         _pending.Remove(identifier);
         if (_failures.Remove(identifier))
         {
-            _log.Info($"\"{identifier}\" is saved again.", Source);
+            _log.Info($"\"{identifier}\" is saved again.", _source);
         }
         try
         {
@@ -401,7 +401,7 @@ internal sealed class SaveFileStore
         }
         _failures[identifier] = why;
         var kept = Files.FileExists(path) ? $"The file on disk keeps the last state saved." : "Nothing of it was saved before.";
-        _log.Error($"Progress is not being saved: {why}. {kept} It is tried again every few seconds.", Source);
+        _log.Error($"Progress is not being saved: {why}. {kept} It is tried again every few seconds.", _source);
     }
 
     /// <summary>Every few real seconds while something fails: the start check again, then the waiting writes.</summary>
@@ -411,7 +411,7 @@ internal sealed class SaveFileStore
         {
             return;
         }
-        _nextRetry = realTime + RetrySeconds;
+        _nextRetry = realTime + c_retrySeconds;
         RetryNow();
     }
 
@@ -423,7 +423,7 @@ internal sealed class SaveFileStore
             _startProblem = _storage.CheckWritable();
             if (_startProblem is null)
             {
-                _log.Info($"The data folder {_storage.Directory} can be written again.", Source);
+                _log.Info($"The data folder {_storage.Directory} can be written again.", _source);
             }
         }
         if (_pending.Count == 0)
@@ -463,13 +463,13 @@ internal sealed class SaveFileStore
             }
             else
             {
-                _log.Info($"There is no save file to delete at {path}", Source);
+                _log.Info($"There is no save file to delete at {path}", _source);
             }
             _held.Remove(identifier);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Deleting the save file {path} failed: {ex.Message}", Source);
+            _log.Error($"Deleting the save file {path} failed: {ex.Message}", _source);
         }
     }
 

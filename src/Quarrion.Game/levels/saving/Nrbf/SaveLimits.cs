@@ -7,14 +7,14 @@ namespace Velmora.Saving.Nrbf;
 internal static class SaveLimits
 {
     /// <summary>Real saves are a few KB; anything far past that is not ours.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int c_maxFileBytes = 64 * 1024;
 
     /// <summary>Entries of one map: identifiers in a file, components on an entity.</summary>
-    public const int MaxMapEntries = 256;
+    public const int c_maxMapEntries = 256;
 
-    public const int MaxMembers = 64;
+    public const int c_maxMembers = 64;
 
-    public const int MaxListLength = 4096;
+    public const int c_maxListLength = 4096;
 }
 
 /// <summary>A state the writer will not write because the reader would refuse it.</summary>
