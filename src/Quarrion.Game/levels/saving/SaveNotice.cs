@@ -7,7 +7,7 @@ namespace Velmora.Saving;
 /// <summary>The lasting notice at the top of the screen while progress is not being saved; the reason is in the log.</summary>
 public sealed class SaveNotice : Component
 {
-    public const string Message = "Progress is not being saved";
+    public const string c_message = "Progress is not being saved";
 
     private GameObject? _panel;
 
@@ -21,7 +21,7 @@ public sealed class SaveNotice : Component
         canvas.Interactive = false;
         var panel = UIFactory.CreateImage(canvas.Transform, "Panel", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(860, 96), new Color(0.55f, 0.08f, 0.06f, 0.9f), ImageShape.RoundedRectangle);
         panel.RaycastTarget = false;
-        var text = UIFactory.CreateText(panel.Transform, "Text", Message, 48, Color.White);
+        var text = UIFactory.CreateText(panel.Transform, "Text", c_message, 48, Color.White);
         text.Shadow = true;
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
         notice._panel = panel.GameObject;
