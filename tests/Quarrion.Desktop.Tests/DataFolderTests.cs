@@ -3,7 +3,14 @@ using Quarrion.Platform;
 
 namespace Quarrion.Desktop.Tests;
 
+/// <summary>Tests that open the program's window share the display one at a time: a second window would take the first one's focus and pause it.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
 /// <summary>The program and its data folder: one game per folder, and a folder that cannot be written is told from the start.</summary>
+[Collection("Window")]
 public class DataFolderTests
 {
     private static (int Code, string Log) Run(params string[] args)

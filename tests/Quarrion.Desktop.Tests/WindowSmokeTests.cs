@@ -7,6 +7,7 @@ namespace Quarrion.Desktop.Tests;
 /// Starts the real program for a few hundred frames with a screenshot. Under Xvfb it draws in a real window;
 /// without a display SDL falls back to an offscreen driver and the render target still draws.
 /// </summary>
+[Collection("Window")]
 public class WindowSmokeTests
 {
     private static string ProgramPath()
