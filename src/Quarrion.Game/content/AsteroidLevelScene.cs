@@ -12,13 +12,8 @@ namespace Quarrion.Content;
 /// </summary>
 public static class AsteroidLevelScene
 {
-    /// <summary>Set to 1 to let the hit sphere dig along a scripted path (screenshots, demos).</summary>
-    public const string AutoplayVariable = "QUARRION_AUTOPLAY";
-
-    public static SceneDefinition Definition(int level) => new($"Level {level}", (w, s) => Build(w, s, level));
-
-    public static void Build(World world, Scene scene, int level) =>
-        Build(world, scene, level, Environment.GetEnvironmentVariable(AutoplayVariable) == "1");
+    /// <summary>With <paramref name="autoplay"/> the hit sphere digs along a scripted path (screenshots, demos).</summary>
+    public static SceneDefinition Definition(int level, bool autoplay = false) => new($"Level {level}", (w, s) => Build(w, s, level, autoplay));
 
     public static void Build(World world, Scene scene, int level, bool autoplay)
     {

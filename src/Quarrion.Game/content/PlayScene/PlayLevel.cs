@@ -13,6 +13,9 @@ public sealed record PlayLevelOptions
 
     /// <summary>The pickaxe's hit sphere at the first layer (its radius is half of it).</summary>
     public float HitSphereScale { get; init; } = 0.7f;
+
+    /// <summary>The level plays itself (the desktop program's --autoplay).</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -24,8 +27,8 @@ public static partial class PlayLevel
     /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
     public const int DrawnLayers = ~((1 << 3) | (1 << 2));
 
-    public static SceneDefinition Definition(int level) =>
-        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
+    public static SceneDefinition Definition(int level, bool autoplay = false) =>
+        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level, Autoplay = autoplay }));
 
     public static void Build(World w, Scene scene, PlayLevelOptions options)
     {
@@ -55,7 +58,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
 
-        if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
+        if (options.Autoplay)
         {
             w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
         }
