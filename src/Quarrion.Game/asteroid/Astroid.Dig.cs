@@ -297,7 +297,8 @@ public sealed partial class Astroid
     /// <summary>
     /// The cutting ray as a physics query in the world: the mesh-frame ray is carried out through the part's
     /// transform and the hit point brought back. Gives the same cuts as the default while the hit sphere is the
-    /// only volume on the pickaxe layer.
+    /// only volume on the pickaxe layer and its collider is the dig's sphere, as on the outer layer; below it the
+    /// grown collider reaches past the hole.
     /// </summary>
     internal CutRayQuery PhysicsCutRay() => (Vector3 origin, Vector3 direction, int layerMask, out Vector3 point) =>
     {

@@ -167,8 +167,10 @@ public sealed partial class Astroid : Component, ISaveable
     protected override void OnTriggerStay(Collider other) => OnPickaxeOverlap(other);
 
     /// <summary>
-    /// The hit sphere digs in this piece's own mesh frame: its world position and radius are carried into the
-    /// piece's coordinates, so the hole lands where the sphere touches the visible surface at any layer scale.
+    /// The hit sphere digs in this piece's own mesh frame: its world position is carried into the piece's
+    /// coordinates. Its radius is taken as it stands: the astronaut scales the sphere up by the same factor as the
+    /// layers shrink, so that scale already is the mesh-frame radius and the hole keeps one size in the world on
+    /// every layer.
     /// </summary>
     private void OnPickaxeOverlap(Collider other)
     {
@@ -176,13 +178,12 @@ public sealed partial class Astroid : Component, ISaveable
         {
             return;
         }
-        var scale = MathF.Abs(Transform.LossyScale.X);
-        if (scale < 1e-6f)
+        if (MathF.Abs(Transform.LossyScale.X) < 1e-6f)
         {
-            return;
+            return; // a collapsed piece has no mesh frame to dig in
         }
         var p = Transform.InverseTransformPoint(_pickaxeHitSphere.Position);
-        var r = 0.5f * other.Transform.LocalScale.X / scale;
+        var r = 0.5f * other.Transform.LocalScale.X;
         Dig(p, r);
     }
 
