@@ -70,7 +70,7 @@ public sealed partial class Astroid
             OreStep(position);
         }
 
-        if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= FinishPercent)
+        if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= _finishPercent)
         {
             _astronodController?.PlayRequestWalkingAnim();
             AstroidFinished();
@@ -276,7 +276,7 @@ public sealed partial class Astroid
         var pu = _vertices[u];
         var pe = _vertices[e];
         var d = SafeNormalize(pe - pu, Vector3.UnitX);
-        var origin = pu - (CutRayBackOff * d);
+        var origin = pu - (_cutRayBackOff * d);
         var hit = CutRay is { } query
             ? query(origin, d, _pickaxeLayerMask, out var point)
             : RaySphere(origin, d, _digCentre, _digRadius, out point);

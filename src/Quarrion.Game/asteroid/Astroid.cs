@@ -59,11 +59,11 @@ public sealed partial class Astroid : Component, ISaveable
     private static bool _isItNewScene = true;
     private static bool _canWeStartDiging;
 
-    private const float RimLimit = 0.1f;
-    private const float CutRayBackOff = 0.1f;
-    private const float FinishPercent = 99f;
+    private const float _rimLimit = 0.1f;
+    private const float _cutRayBackOff = 0.1f;
+    private const float _finishPercent = 99f;
     // Chunks of a part without level settings wear this.
-    private static readonly Material s_plainOre = new("Ore", new Color(0.6f, 0.6f, 0.6f, 1f));
+    private static readonly Material _plainOre = new("Ore", new Color(0.6f, 0.6f, 0.6f, 1f));
 
     static Astroid() => ClassWide.Register(() =>
     {
@@ -275,7 +275,7 @@ public sealed partial class Astroid : Component, ISaveable
             return;
         }
         _lastProducedResourceValue = _resourceProduceTreshold / LayerFactor * _numberOfProducedResource;
-        var material = _resourceMaterial ?? s_plainOre;
+        var material = _resourceMaterial ?? _plainOre;
         for (var i = 0; i < productionAmountValue; i++)
         {
             _resourcePool?.GetResource(Transform.Position, 1, position, goldPerResource, material);

@@ -6,13 +6,13 @@ using Quarrion.Platform;
 /// </summary>
 public static class GameBuild
 {
-    public const int LevelCount = 13;
+    public const int c_levelCount = 13;
 
     /// <summary>Sets the build list; with <paramref name="autoplay"/> every level plays itself (demos, screenshots).</summary>
     public static void Configure(World world, bool autoplay = false)
     {
-        var scenes = new List<SceneDefinition> { new(StartScene.Name, StartScene.Build) };
-        for (var level = 1; level <= LevelCount; level++)
+        var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
+        for (var level = 1; level <= c_levelCount; level++)
         {
             scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay));
         }

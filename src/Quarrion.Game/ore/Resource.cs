@@ -8,8 +8,8 @@ using Quarrion.Platform;
 /// </summary>
 public sealed class Resource : Component
 {
-    public const int LooseLayer = 10;
-    public const int StackedLayer = 12;
+    public const int c_looseLayer = 10;
+    public const int c_stackedLayer = 12;
 
     private const float _ocilationSpeed = 1f;
     private const float _startSpeed = 2f;
@@ -226,7 +226,7 @@ public sealed class Resource : Component
     public void ReturnItToPool()
     {
         GameObject.SetActive(false);
-        GameObject.Layer = LooseLayer;
+        GameObject.Layer = c_looseLayer;
         _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
         _isCollectable = false;
         _isItLerping = false;
