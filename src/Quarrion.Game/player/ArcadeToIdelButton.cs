@@ -68,6 +68,8 @@ public sealed class ArcadeToIdelButton : Component
             marker.LocalRotation = Quaternion.Identity;
             marker.LocalScale = Vector3.One;
             marker.SetParent(astronaut.Parent, worldPositionStays: true);
+            // The last child of the astronaut's parent is the final flash; it stays the last.
+            marker.SetAsFirstSibling();
         }
         astronaut.SetParent(_idlePlayerParentTransform, worldPositionStays: false);
         astronaut.LocalRotation = Quaternion.Identity;

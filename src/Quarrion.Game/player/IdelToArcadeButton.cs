@@ -63,6 +63,8 @@ public sealed class IdelToArcadeButton : Component
             astronaut.LocalPosition = Vector3.Zero;
             astronaut.LocalScale = Vector3.One;
             astronaut.SetParent(_arcadePlayerParent, worldPositionStays: true);
+            // Not after the final flash, which the last layer's burst finds as the last child.
+            astronaut.SetAsFirstSibling();
         }
         _idleCam?.SetActive(false);
         _mainCam?.SetActive(true);

@@ -14,7 +14,7 @@ public sealed class IdleMovement : Component
     private const float _treshold = 0.3f;
 
     // Our astronaut stands on its +z and faces +y; the deck's facing rule turns a body that stands on its -z.
-    private static readonly Quaternion c_bodyTurn = MathX.Euler(0, 180, 0);
+    private static readonly Quaternion _bodyTurn = MathX.Euler(0, 180, 0);
 
     public Transform? _gearUpingTransform;
     public Transform? _astronotPivot;
@@ -89,7 +89,7 @@ public sealed class IdleMovement : Component
 
     /// <summary>The body's world rotation when it walks with the stick at (h, v).</summary>
     public static Quaternion FacingFor(float h, float v) =>
-        MathX.Euler(90, MathF.Atan2(-h, -v) * MathX.Rad2Deg, 0) * c_bodyTurn;
+        MathX.Euler(90, MathF.Atan2(-h, -v) * MathX.Rad2Deg, 0) * _bodyTurn;
 
     /// <summary>Walks to the idle upgrade station and turns to face it as the station's spot does.</summary>
     public void MoveToGearUpPos()

@@ -72,6 +72,8 @@ public class IdleTests
         Assert.True(level.ToShipButton.GameObject.ActiveSelf);
         Assert.False(level.ToAsteroidButton.GameObject.ActiveSelf);
         Assert.False(level.IdleMovement.IsIdleOn);
+        // The final burst still finds its flash as the carrier's last child.
+        Assert.Same(level.FinalFlash.Transform, arcadeParent!.GetChild(arcadeParent.ChildCount - 1));
 
         // And arcade play goes on: the stick carries it round the asteroid again.
         LevelSceneTests.Stick(h, new Vector2(0, 1));

@@ -10,7 +10,7 @@ namespace Quarrion.Content.PlayScene;
 public static partial class PlayLevel
 {
     /// <summary>The ship's deck lies this far beyond the surface, behind the arcade camera at the start.</summary>
-    public const float ShipDistance = 26f;
+    public const float c_shipDistance = 26f;
 
     private static void BuildIdle(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
@@ -18,11 +18,12 @@ public static partial class PlayLevel
         var astronaut = refs.Astronaut;
         var astronautTransform = astronaut.Transform;
         var arcadeParent = astronautTransform.Parent!;
-        var ship = ShipModel.Build(w, new Vector3(0, -3f, refs.SurfaceRadius + ShipDistance), DrawnLayers);
+        var ship = ShipModel.Build(w, new Vector3(0, -3f, refs.SurfaceRadius + c_shipDistance), c_drawnLayers);
         refs.Ship = ship;
 
         // Marks where the astronaut stood on the asteroid while it is on the ship.
         var marker = w.CreateObject("ArcadeSpawnPos", arcadeParent);
+        marker.Transform.SetAsFirstSibling();
 
         // The body the deck's zones feel; off on the asteroid, where the pick-up volumes do the work.
         var body = w.CreateObject("IdleBody", refs.Model.Pivot.Transform);
@@ -47,13 +48,13 @@ public static partial class PlayLevel
         refs.IdleMovement = idleMovement;
         ship.CameraObject.AddComponent<IdleCameraGearingUpAnim>(c =>
         {
-            c._layerMask = DrawnLayers;
+            c._layerMask = c_drawnLayers;
             // Closed in on the station, the asteroid behind the ship would only get in the way.
-            c._layerMask1 = DrawnLayers & ~(1 << 6);
+            c._layerMask1 = c_drawnLayers & ~(1 << 6);
         });
         ship.StationZone.AddComponent<PortalTriggerZone>(z => z._enterEvents.Add(idleMovement.MoveToGearUpPos));
         ship.Root.AddComponent<StationLeave>(s => s._idleMovement = idleMovement);
-        w.Find("Systems")?.AddComponent<CameraManager>(c => c._layerMask = DrawnLayers);
+        w.Find("Systems")?.AddComponent<CameraManager>(c => c._layerMask = c_drawnLayers);
 
         // The two mode buttons, top right, below nothing else.
         var canvas = UIFactory.CreateCanvas(w, "IdleUI", sortOrder: 1);
