@@ -18,7 +18,7 @@ public static partial class PlayLevel
         var astronaut = refs.Astronaut;
         var astronautTransform = astronaut.Transform;
         var arcadeParent = astronautTransform.Parent!;
-        var ship = ShipModel.Build(w, new Vector3(0, -3f, refs.SurfaceRadius + c_shipDistance), c_drawnLayers);
+        var ship = ShipModel.Build(w, new Vector3(0, -3f, refs.SurfaceRadius + c_shipDistance), PhysicsLayers.c_drawnMask);
         refs.Ship = ship;
 
         // Marks where the astronaut stood on the asteroid while it is on the ship.
@@ -48,13 +48,13 @@ public static partial class PlayLevel
         refs.IdleMovement = idleMovement;
         ship.CameraObject.AddComponent<IdleCameraGearingUpAnim>(c =>
         {
-            c._layerMask = c_drawnLayers;
+            c._layerMask = PhysicsLayers.c_drawnMask;
             // Closed in on the station, the asteroid behind the ship would only get in the way.
-            c._layerMask1 = c_drawnLayers & ~(1 << 6);
+            c._layerMask1 = PhysicsLayers.c_drawnMask & ~(1 << PhysicsLayers.c_asteroidPart);
         });
         ship.StationZone.AddComponent<PortalTriggerZone>(z => z._enterEvents.Add(idleMovement.MoveToGearUpPos));
         ship.Root.AddComponent<StationLeave>(s => s._idleMovement = idleMovement);
-        w.Find("Systems")?.AddComponent<CameraManager>(c => c._layerMask = c_drawnLayers);
+        w.Find("Systems")?.AddComponent<CameraManager>(c => c._layerMask = PhysicsLayers.c_drawnMask);
 
         // The two mode buttons, top right, below nothing else.
         var canvas = UIFactory.CreateCanvas(w, "IdleUI", sortOrder: 1);
