@@ -54,6 +54,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
         {
@@ -103,4 +104,5 @@ public sealed class PlayLevelObjects
     public GameObject FinalFlash = null!;
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    public UpgradeObjects Upgrades = null!;
 }
