@@ -12,7 +12,7 @@ public class StartSceneTests
         using var h = new GameHarness();
         GameBuild.Configure(h.World);
         Assert.Equal("Showcase", h.World.Scenes.BuildList[^1].Name);
-        Assert.Equal(GameBuild.LevelCount + 2, h.World.Scenes.SceneCount);
+        Assert.Equal(GameBuild.c_levelCount + 2, h.World.Scenes.SceneCount);
         var start = h.World.Scenes.BuildList[0];
         h.World.Scenes.LoadNow(start.Name, start.Build, start.Index);
         h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex == 1, 5, "level 1");

@@ -13,12 +13,15 @@ namespace Quarrion.Content;
 public static class AsteroidLevelScene
 {
     /// <summary>Set to 1 to let the hit sphere dig along a scripted path (screenshots, demos).</summary>
-    public const string AutoplayVariable = "QUARRION_AUTOPLAY";
+    public const string c_autoplayVariable = "QUARRION_AUTOPLAY";
 
     public static SceneDefinition Definition(int level) => new($"Level {level}", (w, s) => Build(w, s, level));
 
+    // Read here until the desktop program passes the autoplay switch in from its command line.
+#pragma warning disable RS0030
     public static void Build(World world, Scene scene, int level) =>
-        Build(world, scene, level, Environment.GetEnvironmentVariable(AutoplayVariable) == "1");
+        Build(world, scene, level, Environment.GetEnvironmentVariable(c_autoplayVariable) == "1");
+#pragma warning restore RS0030
 
     public static void Build(World world, Scene scene, int level, bool autoplay)
     {

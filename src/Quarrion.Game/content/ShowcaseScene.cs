@@ -14,7 +14,7 @@ using Color = Quarrion.Platform.Color;
 public static class ShowcaseScene
 {
     /// <summary>Physics layer drawn only by the overlay camera.</summary>
-    public const int OverlayLayer = 8;
+    public const int c_overlayLayer = 8;
 
     public static void Build(World world, Scene scene)
     {
@@ -26,7 +26,7 @@ public static class ShowcaseScene
         {
             c.FieldOfView = 55;
             c.ClearColor = new Color(0.04f, 0.05f, 0.12f);
-            c.CullingMask = ~(1 << OverlayLayer);
+            c.CullingMask = ~(1 << c_overlayLayer);
         });
 
         var overlayCam = world.CreateObject("Overlay Camera");
@@ -35,7 +35,7 @@ public static class ShowcaseScene
         {
             c.Depth = 1;
             c.ClearsColor = false;
-            c.CullingMask = 1 << OverlayLayer;
+            c.CullingMask = 1 << c_overlayLayer;
             c.FieldOfView = 40;
         });
 
@@ -117,7 +117,7 @@ public static class ShowcaseScene
         });
 
         var gizmo = world.CreateObject("Gizmo");
-        gizmo.Layer = OverlayLayer;
+        gizmo.Layer = c_overlayLayer;
         gizmo.Transform.Position = new Vector3(0.55f, -0.95f, 0);
         gizmo.Transform.LocalScale = new Vector3(0.13f);
         gizmo.AddComponent<MeshFilter>(f => f.SharedMesh = boxMesh);

@@ -6,7 +6,7 @@ using Quarrion.Platform;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "Start";
+    public const string c_name = "Start";
 
     public static void Build(World world, Scene scene)
     {

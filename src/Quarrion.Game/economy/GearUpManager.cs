@@ -8,9 +8,9 @@ using Velmora.Saving;
 /// </summary>
 public sealed partial class GearUpManager : Component, ISaveable
 {
-    public const string SpeedName = "RocketUpgrade";
-    public const string PickaxeName = "PickAxeUpgrade";
-    public const string CapacityName = "CapacityUpgrade";
+    public const string c_speedName = "RocketUpgrade";
+    public const string c_pickaxeName = "PickAxeUpgrade";
+    public const string c_capacityName = "CapacityUpgrade";
 
     private const int c_segments = 6;
 
@@ -66,13 +66,13 @@ public sealed partial class GearUpManager : Component, ISaveable
         _levelIndex = levelIndex;
         switch (Name)
         {
-            case SpeedName:
+            case c_speedName:
                 ApplySpeed();
                 break;
-            case PickaxeName:
+            case c_pickaxeName:
                 ApplyPickaxe();
                 break;
-            case CapacityName:
+            case c_capacityName:
                 ApplyCapacity();
                 break;
         }

@@ -28,7 +28,7 @@ public sealed partial class AstronodController : Component
     public const float c_colorChangeTreshold = 0.3f;
 
     // The hit lands at frame 15 of the 31-frame swing.
-    private const float c_hitMoment = 15f / 31f;
+    private const float _hitMoment = 15f / 31f;
 
     public static AstronodController? instance;
 
@@ -239,7 +239,7 @@ public sealed partial class AstronodController : Component
             {
                 t += Time.DeltaTime * c_miningAnimSpeed;
                 PlayState("Mining State", t);
-                if (!hit && t > c_hitMoment)
+                if (!hit && t > _hitMoment)
                 {
                     hit = true;
                     var where = _hitParticuleTransform ?? Transform;

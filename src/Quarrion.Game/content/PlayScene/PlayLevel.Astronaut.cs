@@ -119,7 +119,7 @@ public static partial class PlayLevel
         refs.Camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;
-            c.CullingMask = DrawnLayers;
+            c.CullingMask = c_drawnLayers;
             c.ClearColor = new Color(0.03f, 0.03f, 0.09f);
         });
 
