@@ -1,8 +1,8 @@
 namespace Quarrion.Content;
 
 /// <summary>
-/// The upgrade station's numbers. Every track stops at <see cref="MaxLevel"/> (five station tiers of six
-/// purchases), so each table has an entry for every level 0 to <see cref="MaxLevel"/>.
+/// The upgrade station's numbers. Every track stops at <see cref="c_maxLevel"/> (five station tiers of six
+/// purchases), so each table has an entry for every level 0 to <see cref="c_maxLevel"/>.
 /// <para>
 /// The first price of every track (100 to 120) is below what the first full stack of level 1 fetches (51 chunks
 /// of the outer layer at 3 coins: 153), so the first purchase comes after the first sale. Prices then grow by
@@ -14,7 +14,7 @@ namespace Quarrion.Content;
 /// </summary>
 public static class UpgradeTables
 {
-    public const int MaxLevel = 30;
+    public const int c_maxLevel = 30;
 
     public static int[] SpeedCosts() => Costs(100, 1.30);
 
@@ -25,8 +25,8 @@ public static class UpgradeTables
     /// <summary>Damage multiplier per pickaxe level: 1 at first, about 1.9 after the first tier, 8.2 at the top.</summary>
     public static float[] PickaxeMultipliers()
     {
-        var m = new float[MaxLevel + 1];
-        for (var l = 0; l <= MaxLevel; l++)
+        var m = new float[c_maxLevel + 1];
+        for (var l = 0; l <= c_maxLevel; l++)
         {
             m[l] = MathF.Round(1f + (0.12f * l) + (0.004f * l * l), 3);
         }
@@ -35,8 +35,8 @@ public static class UpgradeTables
 
     private static int[] Costs(double first, double growth)
     {
-        var c = new int[MaxLevel + 1];
-        for (var l = 0; l <= MaxLevel; l++)
+        var c = new int[c_maxLevel + 1];
+        for (var l = 0; l <= c_maxLevel; l++)
         {
             c[l] = Nice(first * Math.Pow(growth, l));
         }

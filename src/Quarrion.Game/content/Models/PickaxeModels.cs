@@ -12,9 +12,9 @@ namespace Quarrion.Content.Models;
 public static class PickaxeModels
 {
     /// <summary>Models for pickaxe levels 0 to this number minus one; higher levels keep the last.</summary>
-    public const int Count = UpgradeTables.MaxLevel + 1;
+    public const int c_count = UpgradeTables.c_maxLevel + 1;
 
-    private static readonly (string Name, Color Head, Color Handle, Color Band, float Glow)[] Metals =
+    private static readonly (string Name, Color Head, Color Handle, Color Band, float Glow)[] _metals =
     [
         ("Iron", new(0.6f, 0.62f, 0.68f), new(0.55f, 0.35f, 0.18f), new(0.8f, 0.55f, 0.2f), 0f),
         ("Copper", new(0.9f, 0.5f, 0.28f), new(0.45f, 0.28f, 0.15f), new(0.95f, 0.8f, 0.4f), 0f),
@@ -24,23 +24,23 @@ public static class PickaxeModels
         ("Plasma", new(0.8f, 0.35f, 1f), new(0.2f, 0.12f, 0.3f), new(1f, 0.7f, 1f), 0.6f),
     ];
 
-    private static readonly Lazy<Shape[]> s_shapes = new(() => Enumerable.Range(0, Count).Select(ShapeOf).ToArray());
+    private static readonly Lazy<Shape[]> _shapes = new(() => Enumerable.Range(0, c_count).Select(ShapeOf).ToArray());
 
     private sealed record Shape(Mesh Handle, Mesh Head, Mesh? Bands, Mesh? Gem);
 
-    public static int TierOf(int level) => Math.Min(level / 6, Metals.Length - 1);
+    public static int TierOf(int level) => Math.Min(level / 6, _metals.Length - 1);
 
     /// <summary>How far the pick reaches from the handle: grows with every level.</summary>
     public static float HeadScale(int level) => 1f + (0.04f * level);
 
-    /// <summary>Adds the models, inactive, as children 1 to <see cref="Count"/> of the pickaxes' parent (child 0 is the hit anchor).</summary>
+    /// <summary>Adds the models, inactive, as children 1 to <see cref="c_count"/> of the pickaxes' parent (child 0 is the hit anchor).</summary>
     public static void Build(World w, Transform pickaxes)
     {
-        var shapes = s_shapes.Value;
+        var shapes = _shapes.Value;
         var controller = Controller();
         for (var i = 0; i < shapes.Length; i++)
         {
-            var metal = Metals[TierOf(i)];
+            var metal = _metals[TierOf(i)];
             var glow = Color.Lerp(Color.Black, metal.Head, metal.Glow);
             var model = w.CreateObject("Pickaxe " + i, pickaxes);
             var body = w.CreateObject("Model", model.Transform);

@@ -10,9 +10,9 @@ namespace Quarrion.Content.Models;
 public sealed class StationModel
 {
     /// <summary>The station's volume meets only what walks: not the rock, the chunks or the pickaxe's spheres.</summary>
-    public const int ZoneLayer = 15;
+    public const int c_zoneLayer = 15;
 
-    private static readonly int[] s_ignored = [2, 3, 6, Resource.LooseLayer, Resource.StackedLayer, 13, 14];
+    private static readonly int[] _ignored = [2, 3, 6, Resource.c_looseLayer, Resource.c_stackedLayer, 13, 14];
 
     public GameObject Root { get; private set; } = null!;
 
@@ -50,7 +50,7 @@ public sealed class StationModel
         gear.Transform.LocalPosition = new Vector3(0, 0.6f, 2.05f);
 
         var volume = w.CreateObject("GearUpTriggerZone", root);
-        volume.Layer = ZoneLayer;
+        volume.Layer = c_zoneLayer;
         volume.Transform.LocalPosition = new Vector3(0, 0, 0.3f);
         volume.AddComponent<SphereCollider>(c =>
         {
@@ -58,9 +58,9 @@ public sealed class StationModel
             c.Radius = triggerRadius;
         });
         m.Zone = volume.AddComponent<GearUpTriggerZone>();
-        foreach (var layer in s_ignored)
+        foreach (var layer in _ignored)
         {
-            w.Physics.IgnoreLayerCollision(ZoneLayer, layer);
+            w.Physics.IgnoreLayerCollision(c_zoneLayer, layer);
         }
         return m;
     }

@@ -11,11 +11,11 @@ namespace Quarrion.Content.PlayScene;
 // opens it, and the pickaxe's hit effects.
 public static partial class PlayLevel
 {
-    private static readonly Color PanelColor = new(0.09f, 0.08f, 0.2f, 0.94f);
-    private static readonly Color RowColor = new(1f, 1f, 1f, 0.07f);
-    private static readonly Color BuyColor = new(0.2f, 0.72f, 0.32f);
-    private static readonly Color GaugeColor = new(0.35f, 0.95f, 0.5f);
-    private static readonly Color GoldColor = new(1f, 0.82f, 0.25f);
+    private static readonly Color _panelColor = new(0.09f, 0.08f, 0.2f, 0.94f);
+    private static readonly Color _rowColor = new(1f, 1f, 1f, 0.07f);
+    private static readonly Color _buyColor = new(0.2f, 0.72f, 0.32f);
+    private static readonly Color _gaugeColor = new(0.35f, 0.95f, 0.5f);
+    private static readonly Color _goldColor = new(1f, 0.82f, 0.25f);
 
     private static void BuildUpgrades(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
@@ -51,7 +51,7 @@ public static partial class PlayLevel
         UIFactory.CreateText(openButton.Transform, "Label", "UPGRADE", 30, Color.White, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(170, 40)).RaycastTarget = false;
         u.OpenButton = openButton;
 
-        var panel = UIFactory.CreateImage(root, "GearUpPanel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1010, 950), PanelColor, ImageShape.RoundedRectangle);
+        var panel = UIFactory.CreateImage(root, "GearUpPanel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1010, 950), _panelColor, ImageShape.RoundedRectangle);
         panel.RectTransform.Pivot = new Vector2(0.5f, 0);
         panel.CornerRadius = 36;
         var p = panel.Transform;
@@ -61,7 +61,7 @@ public static partial class PlayLevel
         var title = UIFactory.CreateText(p, "Title", "UPGRADES", 64, Color.White, new Vector2(0, 1), new Vector2(50, -75), new Vector2(520, 90), TextAnchor.MiddleLeft);
         title.RectTransform.Pivot = new Vector2(0, 0.5f);
         title.Shadow = true;
-        var tierText = UIFactory.CreateText(p, "TierText", "Tier 1", 56, GoldColor, new Vector2(1, 1), new Vector2(-150, -75), new Vector2(300, 90), TextAnchor.MiddleRight);
+        var tierText = UIFactory.CreateText(p, "TierText", "Tier 1", 56, _goldColor, new Vector2(1, 1), new Vector2(-150, -75), new Vector2(300, 90), TextAnchor.MiddleRight);
         tierText.RectTransform.Pivot = new Vector2(1, 0.5f);
         tierText.Shadow = true;
         var close = UIFactory.CreateButton(p, "ExitButton", "", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.3f), u.Station.Close);
@@ -71,7 +71,7 @@ public static partial class PlayLevel
 
         var tierUp = UIFactory.CreateImage(p, "TierUpPanel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(940, 150), new Color(1f, 0.82f, 0.25f, 0.16f), ImageShape.RoundedRectangle);
         tierUp.RectTransform.Pivot = new Vector2(0.5f, 0);
-        UIFactory.CreateText(tierUp.Transform, "Text", "ALL TRACKS FULL!", 44, GoldColor, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(480, 120), TextAnchor.MiddleLeft).RectTransform.Pivot = new Vector2(0, 0.5f);
+        UIFactory.CreateText(tierUp.Transform, "Text", "ALL TRACKS FULL!", 44, _goldColor, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(480, 120), TextAnchor.MiddleLeft).RectTransform.Pivot = new Vector2(0, 0.5f);
         var rise = UIFactory.CreateButton(tierUp.Transform, "TierUpButton", "NEXT TIER", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(380, 120), new Color(0.95f, 0.6f, 0.1f), fontSize: 50);
         rise.RectTransform().Pivot = new Vector2(1, 0.5f);
         tierUp.GameObject.SetActive(false);
@@ -80,14 +80,14 @@ public static partial class PlayLevel
 
         (string Name, string Label, IconKind Icon, int[] Costs)[] tracks =
         [
-            (GearUpManager.SpeedName, "SPEED", IconKind.Rocket, UpgradeTables.SpeedCosts()),
-            (GearUpManager.PickaxeName, "PICKAXE", IconKind.Pickaxe, UpgradeTables.PickaxeCosts()),
-            (GearUpManager.CapacityName, "CAPACITY", IconKind.Crate, UpgradeTables.CapacityCosts()),
+            (GearUpManager.c_speedName, "SPEED", IconKind.Rocket, UpgradeTables.SpeedCosts()),
+            (GearUpManager.c_pickaxeName, "PICKAXE", IconKind.Pickaxe, UpgradeTables.PickaxeCosts()),
+            (GearUpManager.c_capacityName, "CAPACITY", IconKind.Crate, UpgradeTables.CapacityCosts()),
         ];
         var managers = new GearUpManager[tracks.Length];
         for (var i = 0; i < tracks.Length; i++)
         {
-            managers[i] = BuildTrack(w, p, new Vector2(0, -165 - (i * 205)), tracks[i].Name, tracks[i].Label, tracks[i].Icon, tracks[i].Costs, u, withPointer: tracks[i].Name == GearUpManager.PickaxeName);
+            managers[i] = BuildTrack(w, p, new Vector2(0, -165 - (i * 205)), tracks[i].Name, tracks[i].Label, tracks[i].Icon, tracks[i].Costs, u, withPointer: tracks[i].Name == GearUpManager.c_pickaxeName);
         }
         u.Speed = managers[0];
         u.Pickaxe = managers[1];
@@ -133,7 +133,7 @@ public static partial class PlayLevel
 
     private static GearUpManager BuildTrack(World w, Transform panel, Vector2 at, string name, string label, IconKind icon, int[] costs, UpgradeObjects u, bool withPointer)
     {
-        var row = UIFactory.CreateImage(panel, name, new Vector2(0.5f, 1), at, new Vector2(940, 185), RowColor, ImageShape.RoundedRectangle);
+        var row = UIFactory.CreateImage(panel, name, new Vector2(0.5f, 1), at, new Vector2(940, 185), _rowColor, ImageShape.RoundedRectangle);
         row.RectTransform.Pivot = new Vector2(0.5f, 1);
         row.RaycastTarget = false;
         var r = row.Transform;
@@ -145,7 +145,7 @@ public static partial class PlayLevel
 
         var nameText = UIFactory.CreateText(r, "Name", label, 46, Color.White, new Vector2(0, 1), new Vector2(180, -45), new Vector2(300, 60), TextAnchor.MiddleLeft);
         nameText.RectTransform.Pivot = new Vector2(0, 0.5f);
-        var rankText = UIFactory.CreateText(r, "RankText", "TIER 1", 36, GoldColor, new Vector2(0, 1), new Vector2(440, -45), new Vector2(180, 60), TextAnchor.MiddleRight);
+        var rankText = UIFactory.CreateText(r, "RankText", "TIER 1", 36, _goldColor, new Vector2(0, 1), new Vector2(440, -45), new Vector2(180, 60), TextAnchor.MiddleRight);
         rankText.RectTransform.Pivot = new Vector2(0, 0.5f);
 
         // Six segments: each slot holds its fill (first child) and its filled marker (second child).
@@ -156,22 +156,22 @@ public static partial class PlayLevel
             slot.RectTransform.Pivot = Vector2.Zero;
             slot.CornerRadius = 10;
             slot.RaycastTarget = false;
-            var fill = UIFactory.CreatePanel(slot.Transform, "Fill", GaugeColor, inset: 4);
+            var fill = UIFactory.CreatePanel(slot.Transform, "Fill", _gaugeColor, inset: 4);
             fill.CornerRadius = 8;
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0;
             fill.RaycastTarget = false;
-            var marker = UIFactory.CreatePanel(slot.Transform, "Filled", GoldColor, inset: 4);
+            var marker = UIFactory.CreatePanel(slot.Transform, "Filled", _goldColor, inset: 4);
             marker.CornerRadius = 8;
             marker.RaycastTarget = false;
             marker.GameObject.SetActive(false);
             fills[i] = fill;
         }
 
-        var buy = UIFactory.CreateButton(r, "BuyButton", "", new Vector2(1, 0.5f), new Vector2(-25, 0), new Vector2(270, 135), BuyColor);
+        var buy = UIFactory.CreateButton(r, "BuyButton", "", new Vector2(1, 0.5f), new Vector2(-25, 0), new Vector2(270, 135), _buyColor);
         buy.RectTransform().Pivot = new Vector2(1, 0.5f);
-        AddIcon(buy.Transform, IconKind.Coin, new Vector2(-85, 0), 70, GoldColor);
+        AddIcon(buy.Transform, IconKind.Coin, new Vector2(-85, 0), 70, _goldColor);
         var price = UIFactory.CreateText(buy.Transform, "CoinCostText", "0", 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(35, 0), new Vector2(180, 110), TextAnchor.MiddleCenter);
         price.Shadow = true;
         price.RaycastTarget = false;
@@ -199,7 +199,7 @@ public static partial class PlayLevel
         });
         return row.GameObject.AddComponent<GearUpManager>(g =>
         {
-            g._maxLevel = UpgradeTables.MaxLevel;
+            g._maxLevel = UpgradeTables.c_maxLevel;
             g._maxImage = max.GameObject;
             g._fillImages = fills;
             g._button = buy;
@@ -256,7 +256,7 @@ public static partial class PlayLevel
         });
         var sound = template.AddComponent<AudioSource>(a =>
         {
-            a.Clip = HitSound.Value;
+            a.Clip = _hitSound.Value;
             a.PlayOnEnable = false;
             a.Volume = 0.5f;
         });
@@ -270,7 +270,7 @@ public static partial class PlayLevel
         w.CreateObject("HitParticulePool").AddComponent<HitParticulePool>(p => p._object = template);
     }
 
-    private static readonly Lazy<AudioClip> HitSound = new(() => AudioClip.Noise("Pickaxe Hit", 0.12f, volume: 0.5f, seed: 31));
+    private static readonly Lazy<AudioClip> _hitSound = new(() => AudioClip.Noise("Pickaxe Hit", 0.12f, volume: 0.5f, seed: 31));
 }
 
 /// <summary>References into a level's upgrade station.</summary>
