@@ -39,7 +39,7 @@ public static partial class PlayLevel
         BuildHitEffects(w);
     }
 
-    private static void BuildGearUpPanel(World w, UpgradeObjects u)
+    internal static void BuildGearUpPanel(World w, UpgradeObjects u)
     {
         var canvas = UIFactory.CreateCanvas(w, "GearUpCanvas", sortOrder: 5);
         var root = canvas.Transform;
@@ -219,7 +219,7 @@ public static partial class PlayLevel
 
     private static RectTransform RectTransform(this Button b) => b.GetComponent<RectTransform>()!;
 
-    private static void BuildHitEffects(World w)
+    internal static HitParticulePool BuildHitEffects(World w)
     {
         var template = w.CreateTemplate("HitEffect");
         var shards = new MeshBuilder();
@@ -267,7 +267,7 @@ public static partial class PlayLevel
         });
         // Inactive, so a new copy takes its colour before it first shows.
         template.SetActive(false);
-        w.CreateObject("HitParticulePool").AddComponent<HitParticulePool>(p => p._object = template);
+        return w.CreateObject("HitParticulePool").AddComponent<HitParticulePool>(p => p._object = template);
     }
 
     private static readonly Lazy<AudioClip> _hitSound = new(() => AudioClip.Noise("Pickaxe Hit", 0.12f, volume: 0.5f, seed: 31));
