@@ -105,6 +105,14 @@ public sealed partial class AstronodController : Component
 
     protected override void Start() => StartRoutine(StartUpRoutine());
 
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
     private IEnumerator<Wait> StartUpRoutine()
     {
         var pickaxes = Pickaxes.Instance;
@@ -263,9 +271,15 @@ public sealed partial class AstronodController : Component
         {
             return;
         }
-        // Each request is its own check; they run side by side.
+        // Each request is its own check; they run side by side. With no routine looking after them, the checks
+        // left are from before a deactivation stopped it: they end with it.
+        var running = _walkCheckRoutine is { IsRunning: true };
+        if (!running)
+        {
+            _walkChecks.Clear();
+        }
         _walkChecks.Add(Time.FixedStepCount);
-        if (_walkCheckRoutine is not { IsRunning: true })
+        if (!running)
         {
             _walkCheckRoutine = StartRoutine(CheckIfMiningStoped());
         }

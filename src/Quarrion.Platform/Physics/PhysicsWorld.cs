@@ -440,14 +440,14 @@ public sealed class PhysicsWorld
         var version = s.Transform!.Version;
         if (s.Mode == SlotMode.New)
         {
-            // Never moved yet: static right away unless a body carries it.
+            // New (created, enabled): moving for one step, so that it is paired with everything it overlaps,
+            // resting volumes too; without a body it is static from the next step on.
             Pose(id, ref s, version);
+            s.Mode = SlotMode.Dynamic;
             if (s.Body is null)
             {
-                MakeStatic(ref s);
-                return false;
+                s.Still = StillStepsForStatic - 1;
             }
-            s.Mode = SlotMode.Dynamic;
         }
         else if (version != s.Version)
         {
