@@ -25,9 +25,9 @@ public static partial class PlayLevel
             parameters._pickaxeMultiplier = new PickaxeMultiplier { _pickaxeMultipliers = UpgradeTables.PickaxeMultipliers() };
         }
 
-        // The station's pad stands a short walk from the start, on the other side from the sell area.
+        // The station's pad stands a short walk from the start, far enough from the sell area that no one stands in both.
         var asteroid = AsteroidLevels.For(options.LevelNumber);
-        var direction = Vector3.Normalize(new Vector3(0.8f, 0.3f, 1f));
+        var direction = Vector3.Normalize(new Vector3(0.25f, 0.87f, 0.45f));
         var station = StationModel.Build(w, null, direction * (AsteroidLevels.ShapeOf(asteroid).RadiusAt(direction) - 0.05f), MathX.FromToRotation(Vector3.UnitZ, direction));
         var opener = station.Zone.GameObject.AddComponent<UpgradeStation>();
 
