@@ -27,7 +27,7 @@ public sealed partial class Astroid : Component, ISaveable
     internal int _numberOfProducedResource;
     private const int _resourcePerProduction = 1;
     internal AstroidLayerManager? _astroidLayerManager;
-    public int _pickaxeLayerMask = 8;
+    public int _pickaxeLayerMask = PhysicsLayers.c_hitSphereMask;
     internal Mesh? _mesh;
     internal int _centerVertexIndex = -1;
     internal readonly TriangleDict _triangleDict = new();
@@ -174,7 +174,7 @@ public sealed partial class Astroid : Component, ISaveable
     /// </summary>
     private void OnPickaxeOverlap(Collider other)
     {
-        if (other.GameObject.Layer != 3 || !_isReady || !_canWeStartDiging || _pickaxeHitSphere is null)
+        if (other.GameObject.Layer != PhysicsLayers.c_hitSphere || !_isReady || !_canWeStartDiging || _pickaxeHitSphere is null)
         {
             return;
         }

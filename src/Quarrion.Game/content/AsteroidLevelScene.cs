@@ -45,7 +45,7 @@ public static class AsteroidLevelScene
             p._resourceTemplate = Models.OreChunkModel.Template(world, new Material("Ore", new Color(1f, 0.8f, 0.2f))));
 
         var hit = world.CreateObject("PickaxeHitSphere");
-        hit.Layer = 3;
+        hit.Layer = PhysicsLayers.c_hitSphere;
         hit.Transform.LocalScale = new Vector3(0.7f);
         hit.AddComponent<SphereCollider>(c =>
         {
@@ -96,7 +96,7 @@ public static class AsteroidLevelScene
             {
                 var (render, collision) = list[k];
                 var go = world.CreateObject($"Astroid {i}-{k}", layer.Transform);
-                go.Layer = 6;
+                go.Layer = PhysicsLayers.c_asteroidPart;
                 go.AddComponent<MeshFilter>(f => f.SharedMesh = render);
                 go.AddComponent<MeshRenderer>(r => r.SharedMaterials = slots);
                 go.AddComponent<MeshCollider>(c =>

@@ -112,18 +112,18 @@ public sealed class Collector : Component, IWorkArounds
             return;
         }
         var go = other.GameObject;
-        if (go.Layer == Resource.c_looseLayer)
+        if (go.Layer == PhysicsLayers.c_looseOre)
         {
             var resource = go.GetComponent<Resource>();
             if (resource is not { IsCollectable: true })
             {
                 return;
             }
-            go.Layer = Resource.c_stackedLayer;
+            go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
             StartRoutine(resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
         }
-        else if (go.Layer == 14)
+        else if (go.Layer == PhysicsLayers.c_surpriseInAsteroid)
         {
             var surprise = go.GetComponent<SurpriseElement>();
             if (surprise is not { IsCollectable: true })
@@ -131,7 +131,7 @@ public sealed class Collector : Component, IWorkArounds
                 return;
             }
             surprise.IsCollected = true;
-            go.Layer = Resource.c_stackedLayer;
+            go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
             StartRoutine(surprise.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
             MissionSystemManager.Instance?.UpdateCollectedOreAmount();

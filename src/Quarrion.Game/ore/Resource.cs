@@ -8,9 +8,6 @@ using Quarrion.Platform;
 /// </summary>
 public sealed class Resource : Component
 {
-    public const int c_looseLayer = 10;
-    public const int c_stackedLayer = 12;
-
     private const float _ocilationSpeed = 1f;
     private const float _startSpeed = 2f;
     private const float _gravityAcceleration = 3f;
@@ -226,7 +223,7 @@ public sealed class Resource : Component
     public void ReturnItToPool()
     {
         GameObject.SetActive(false);
-        GameObject.Layer = c_looseLayer;
+        GameObject.Layer = PhysicsLayers.c_looseOre;
         _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
         _isCollectable = false;
         _isItLerping = false;

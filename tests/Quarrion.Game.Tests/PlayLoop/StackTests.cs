@@ -20,13 +20,13 @@ public class StackTests
 
         for (var i = 0; i < 51; i++)
         {
-            Assert.Equal(Resource.c_stackedLayer, f.Offer().GameObject.Layer);
+            Assert.Equal(PhysicsLayers.c_stacked, f.Offer().GameObject.Layer);
         }
         Assert.Equal(51, f.Collector.GetStackedResourceCount);
         Assert.Equal(0, full);
 
         var extra = f.Offer();
-        Assert.Equal(Resource.c_looseLayer, extra.GameObject.Layer);
+        Assert.Equal(PhysicsLayers.c_looseOre, extra.GameObject.Layer);
         Assert.True(extra.IsCollectable);
         Assert.Equal(1, full);
         Assert.True(f.Collector.IsCapacityFull);

@@ -21,9 +21,6 @@ public sealed record PlayLevelOptions
 /// </summary>
 public static partial class PlayLevel
 {
-    /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
-    public const int c_drawnLayers = ~((1 << 3) | (1 << 2));
-
     public static SceneDefinition Definition(int level) =>
         new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
 
