@@ -9,10 +9,12 @@ namespace Quarrion.Content.Models;
 /// </summary>
 public sealed class StationModel
 {
-    /// <summary>The station's volume meets only what walks: not the rock, the chunks or the pickaxe's spheres.</summary>
-    public const int c_zoneLayer = 15;
-
-    private static readonly int[] _ignored = [2, 3, 6, Resource.c_looseLayer, Resource.c_stackedLayer, 13, 14];
+    // The station's volume meets only what walks: not the rock, the chunks or the pickaxe's spheres.
+    private static readonly int[] _ignored =
+    [
+        PhysicsLayers.c_detector, PhysicsLayers.c_hitSphere, PhysicsLayers.c_asteroidPart, PhysicsLayers.c_looseOre,
+        PhysicsLayers.c_stacked, PhysicsLayers.c_uncoverer, PhysicsLayers.c_surpriseInAsteroid,
+    ];
 
     public GameObject Root { get; private set; } = null!;
 
@@ -50,7 +52,7 @@ public sealed class StationModel
         gear.Transform.LocalPosition = new Vector3(0, 0.6f, 2.05f);
 
         var volume = w.CreateObject("GearUpTriggerZone", root);
-        volume.Layer = c_zoneLayer;
+        volume.Layer = PhysicsLayers.c_upgradeStation;
         volume.Transform.LocalPosition = new Vector3(0, 0, 0.3f);
         volume.AddComponent<SphereCollider>(c =>
         {
@@ -60,7 +62,7 @@ public sealed class StationModel
         m.Zone = volume.AddComponent<GearUpTriggerZone>();
         foreach (var layer in _ignored)
         {
-            w.Physics.IgnoreLayerCollision(c_zoneLayer, layer);
+            w.Physics.IgnoreLayerCollision(PhysicsLayers.c_upgradeStation, layer);
         }
         return m;
     }
