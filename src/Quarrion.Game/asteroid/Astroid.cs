@@ -87,8 +87,6 @@ public sealed partial class Astroid : Component, ISaveable
 
     internal static int TotalAstroidCount => _totalAstroidCount;
 
-    internal static void SetReadyForTests(bool ready) => _isReady = ready;
-
     public float AreaDeletedOfSurface
     {
         get => _areaDeletedOfSurface;
