@@ -52,6 +52,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildIdle(w, options, refs);
 
         // Read here until the desktop program passes the autoplay switch in from its command line.
 #pragma warning disable RS0030
@@ -105,4 +106,8 @@ public sealed class PlayLevelObjects
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
     public UpgradeObjects Upgrades = null!;
+    public ShipModel Ship = null!;
+    public IdleMovement IdleMovement = null!;
+    public Quarrion.Platform.UI.Button ToShipButton = null!;
+    public Quarrion.Platform.UI.Button ToAsteroidButton = null!;
 }
