@@ -28,9 +28,6 @@ public static class PhysicsLayers
     /// <summary>A surprise element lying in the asteroid.</summary>
     public const int c_surpriseInAsteroid = 14;
 
-    /// <summary>The upgrade station's volume: it meets only what walks, none of the layers above.</summary>
-    public const int c_upgradeStation = 15;
-
     /// <summary>Ray queries against the hit sphere: layer 3 only.</summary>
     public const int c_hitSphereMask = 1 << c_hitSphere;
 

@@ -39,15 +39,18 @@ public class StationScenarioTests
             h.FixedSteps(2);
         }
 
-        // Walk onto the station's pad: its panel opens.
-        var pad = u.StationModel.Zone.Transform.Position;
+        // Beam to the ship and walk onto the station's pad: the astronaut is taken to its spot and the panel opens.
+        IdleTests.BeamToShip(h, level);
+        var spot = level.Ship.StationStand.Position;
         h.WaitUntil(() =>
         {
-            LevelSceneTests.Stick(h, PlayScenarioTests.StickTowards(level, pad));
+            var to = spot - level.Ship.Carrier.Transform.Position;
+            LevelSceneTests.Stick(h, new Vector2(-to.X, -to.Z) / MathF.Max(new Vector2(to.X, to.Z).Length(), 1e-3f));
             return u.Station.IsOpen;
-        }, 60, "the station's panel");
+        }, 20, "the station's panel");
         LevelSceneTests.Stick(h, Vector2.Zero);
         h.Frame();
+        Assert.False(level.IdleMovement.GetCanWeMove);
         var before = level.Coins.GetCoinCount();
         foreach (var track in new[] { u.Speed, u.Pickaxe, u.Capacity })
         {
@@ -55,15 +58,14 @@ public class StationScenarioTests
         }
         Assert.Equal(before - prices, level.Coins.GetCoinCount());
         h.Seconds(1.5);
-        Assert.True(u.Station.IsOpen, "standing still on the pad keeps the panel open");
+        Assert.True(u.Station.IsOpen, "standing at the station keeps the panel open");
         Assert.Equal("Pickaxe 1", Pickaxes.Instance!.GetActivePickaxe!.Name);
 
-        // Walking off the pad closes the panel.
-        h.WaitUntil(() =>
-        {
-            LevelSceneTests.Stick(h, -PlayScenarioTests.StickTowards(level, pad));
-            return !u.Station.IsOpen;
-        }, 20, "the panel to close");
+        // Pulling the stick down leaves the station and closes the panel.
+        LevelSceneTests.Stick(h, new Vector2(0, -1));
+        h.Frames(3);
+        Assert.False(u.Station.IsOpen);
+        Assert.True(level.IdleMovement.GetCanWeMove);
         LevelSceneTests.Stick(h, Vector2.Zero);
         h.Seconds(0.6);
         var balance = level.Coins.GetCoinCount();

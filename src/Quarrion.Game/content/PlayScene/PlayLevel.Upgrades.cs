@@ -7,8 +7,8 @@ using Velmora.Saving;
 
 namespace Quarrion.Content.PlayScene;
 
-// The upgrade station: its pad on the asteroid, its panel with the three tracks and the tier, the button that
-// opens it, and the pickaxe's hit effects.
+// The upgrade station on the ship: its panel with the three tracks and the tier, the button that opens it from
+// anywhere, and the pickaxe's hit effects.
 public static partial class PlayLevel
 {
     private static readonly Color _panelColor = new(0.09f, 0.08f, 0.2f, 0.94f);
@@ -25,16 +25,15 @@ public static partial class PlayLevel
             parameters._pickaxeMultiplier = new PickaxeMultiplier { _pickaxeMultipliers = UpgradeTables.PickaxeMultipliers() };
         }
 
-        // The station's pad stands a short walk from the start, far enough from the sell area that no one stands in both.
-        var asteroid = AsteroidLevels.For(options.LevelNumber);
-        var direction = Vector3.Normalize(new Vector3(0.25f, 0.87f, 0.45f));
-        var station = StationModel.Build(w, null, direction * (AsteroidLevels.ShapeOf(asteroid).RadiusAt(direction) - 0.05f), MathX.FromToRotation(Vector3.UnitZ, direction));
-        var opener = station.Zone.GameObject.AddComponent<UpgradeStation>();
-
-        var upgrades = new UpgradeObjects { StationModel = station, Station = opener };
+        // The station stands on the ship: walking onto its pad takes the astronaut to its spot (the ship's own
+        // zone) and opens the panel.
+        var zone = refs.Ship.StationZone;
+        zone.AddComponent<GearUpTriggerZone>();
+        var opener = zone.AddComponent<UpgradeStation>(s => s._idleMovement = refs.IdleMovement);
+        var upgrades = new UpgradeObjects { Station = opener };
         refs.Upgrades = upgrades;
         BuildGearUpPanel(w, upgrades);
-        station.Zone._enterEvents.Add(opener.Open);
+        zone.GetComponent<GearUpTriggerZone>()!._enterEvents.Add(opener.OpenAtStation);
 
         BuildHitEffects(w);
     }
@@ -44,7 +43,7 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "GearUpCanvas", sortOrder: 5);
         var root = canvas.Transform;
 
-        // The upgrade button opens the station from anywhere (the ship's walk to the station joins it later).
+        // The upgrade button opens the station's panel from anywhere, without the walk to the station.
         var openButton = UIFactory.CreateButton(root, "IdleUpgradeButton", "", new Vector2(1, 0), new Vector2(-40, 330), new Vector2(170, 170), new Color(0.45f, 0.3f, 0.85f), u.Station.Toggle);
         openButton.RectTransform().Pivot = new Vector2(1, 0);
         AddIcon(openButton.Transform, IconKind.Gear, new Vector2(0, 18), 96, Color.White);
@@ -276,7 +275,6 @@ public static partial class PlayLevel
 /// <summary>References into a level's upgrade station.</summary>
 public sealed class UpgradeObjects
 {
-    public StationModel StationModel = null!;
     public UpgradeStation Station = null!;
     public GameObject Panel = null!;
     public GearUpsManager Tiers = null!;

@@ -51,8 +51,8 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
-        BuildUpgrades(w, options, refs);
         BuildIdle(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         // Read here until the desktop program passes the autoplay switch in from its command line.
 #pragma warning disable RS0030

@@ -3,21 +3,37 @@ using Quarrion.Platform;
 namespace Quarrion.Content.PlayScene;
 
 /// <summary>
-/// Opens and closes the station's panel: walking onto the pad (the trigger zone's entry callback), the
-/// upgrade button and the panel's close button. On the asteroid the panel also closes when the astronaut
-/// walks off the pad again, so walking away is enough to leave.
+/// Opens and closes the station's panel: walking onto the station's pad on the ship (its trigger zone's entry
+/// callback), the upgrade button, and the panel's close button. Leaving the station's spot on the ship (the
+/// stick pulled down) closes the panel too, and closing it at the station lets the astronaut walk again.
 /// </summary>
 public sealed class UpgradeStation : Component
 {
     public GameObject? _panel;
+    public IdleMovement? _idleMovement;
 
-    private int _astronautVolumesInside;
+    private bool _openedAtStation;
 
     public bool IsOpen => _panel is { ActiveSelf: true };
 
     public void Open() => _panel?.SetActive(true);
 
-    public void Close() => _panel?.SetActive(false);
+    /// <summary>The station's zone: the astronaut walked onto the pad.</summary>
+    public void OpenAtStation()
+    {
+        _openedAtStation = true;
+        Open();
+    }
+
+    public void Close()
+    {
+        _panel?.SetActive(false);
+        if (_openedAtStation && _idleMovement is { IsIdleOn: true, GetCanWeMove: false } idle)
+        {
+            idle.WeCanMove();
+        }
+        _openedAtStation = false;
+    }
 
     public void Toggle()
     {
@@ -31,22 +47,10 @@ public sealed class UpgradeStation : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Update()
     {
-        if (other.GameObject.GetComponent<StackController>() is not null)
-        {
-            _astronautVolumesInside++;
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.GameObject.GetComponent<StackController>() is null)
-        {
-            return;
-        }
-        _astronautVolumesInside = Math.Max(0, _astronautVolumesInside - 1);
-        if (_astronautVolumesInside == 0 && Movement.IsArcadeOn)
+        // The astronaut left the station's spot (the stick pulled down, or a beam back): the panel goes with it.
+        if (_openedAtStation && IsOpen && (_idleMovement is not { IsIdleOn: true, GetCanWeMove: false }))
         {
             Close();
         }
