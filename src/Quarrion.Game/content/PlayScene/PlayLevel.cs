@@ -51,6 +51,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildIdle(w, options, refs);
 
         // Read here until the desktop program passes the autoplay switch in from its command line.
 #pragma warning disable RS0030
@@ -103,4 +104,8 @@ public sealed class PlayLevelObjects
     public GameObject FinalFlash = null!;
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    public ShipModel Ship = null!;
+    public IdleMovement IdleMovement = null!;
+    public Quarrion.Platform.UI.Button ToShipButton = null!;
+    public Quarrion.Platform.UI.Button ToAsteroidButton = null!;
 }
