@@ -18,8 +18,7 @@ public class LevelFinishTests(ITestOutputHelper output)
     {
         using var h = new GameHarness();
         Assert.Empty(Directory.EnumerateFileSystemEntries(h.DataDirectory));
-        var level = LevelSceneTests.Start(h);
-        h.World.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = level);
+        var level = LevelSceneTests.Start(h, new PlayLevelOptions { Autoplay = true });
         var manager = level.Asteroid;
         var cleared = new List<int>();
         var frames = 0;

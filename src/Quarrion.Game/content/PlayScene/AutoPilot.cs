@@ -11,8 +11,6 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class AutoPilot : Component
 {
-    public const string c_variable = "QUARRION_AUTOPLAY";
-
     /// <summary>Seconds of digging between two walks to the sell area (digging goes on with a full stack).</summary>
     public float _sellEvery = 20f;
 
