@@ -55,6 +55,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
         BuildIdle(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -104,6 +105,7 @@ public sealed class PlayLevelObjects
     internal GameObject FinalFlash = null!;
     internal Quarrion.Platform.UI.Joystick Joystick = null!;
     internal Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    internal UpgradeObjects Upgrades = null!;
     internal ShipModel Ship = null!;
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
