@@ -8,12 +8,13 @@ public static class GameBuild
 {
     public const int c_levelCount = 13;
 
-    public static void Configure(World world)
+    /// <summary>Sets the build list; with <paramref name="autoplay"/> every level plays itself (demos, screenshots).</summary>
+    public static void Configure(World world, bool autoplay = false)
     {
         var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
         for (var level = 1; level <= c_levelCount; level++)
         {
-            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level));
+            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay));
         }
         scenes.Add(new SceneDefinition("Showcase", ShowcaseScene.Build));
         world.Scenes.SetBuildList(scenes);
