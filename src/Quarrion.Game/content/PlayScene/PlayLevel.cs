@@ -56,6 +56,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
         BuildIdle(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -105,6 +106,7 @@ public sealed class PlayLevelObjects
     public GameObject FinalFlash = null!;
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    public UpgradeObjects Upgrades = null!;
     public ShipModel Ship = null!;
     public IdleMovement IdleMovement = null!;
     public Quarrion.Platform.UI.Button ToShipButton = null!;
