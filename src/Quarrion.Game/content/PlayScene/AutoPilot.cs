@@ -12,14 +12,14 @@ namespace Quarrion.Content.PlayScene;
 public sealed class AutoPilot : Component
 {
     /// <summary>Seconds of digging between two walks to the sell area (digging goes on with a full stack).</summary>
-    public float _sellEvery = 20f;
+    internal float _sellEvery = 20f;
 
     /// <summary>Cells with less surface than this are left for last: slivers at the rims of cuts.</summary>
-    public float _worthArea = 0.02f;
+    internal float _worthArea = 0.02f;
 
     private const float c_giveUpSelling = 30f; // a sale that never ends must not hold the dig up
 
-    public PlayLevelObjects? _level;
+    internal PlayLevelObjects? _level;
     private readonly RestMap _rest = new();
     private bool _selling;
     private float _sinceSale;

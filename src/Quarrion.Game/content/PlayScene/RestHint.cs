@@ -17,9 +17,9 @@ public sealed class RestHint : Component
     private const float c_worthArea = 0.02f;
     private const float c_reach = 1.2f; // closer than this the glow alone shows the way
 
-    public PlayLevelObjects? _level;
-    public Transform? _arrow;
-    public Color _glowColor = new(0.35f, 0.85f, 1f);
+    internal PlayLevelObjects? _level;
+    internal Transform? _arrow;
+    internal Color _glowColor = new(0.35f, 0.85f, 1f);
 
     private readonly RestMap _rest = new();
     private readonly List<Quarrion.Astroid.Astroid> _close = new();
