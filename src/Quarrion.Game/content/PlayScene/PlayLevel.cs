@@ -46,6 +46,7 @@ public static partial class PlayLevel
 
         BuildAstronaut(w, options, refs);
         BuildAsteroid(w, options, refs);
+        BuildSurprises(w, options, refs);
 
         // The sell area sits on the surface a short walk from the start.
         var sellDirection = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
@@ -55,6 +56,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
         BuildIdle(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -104,6 +106,7 @@ public sealed class PlayLevelObjects
     public GameObject FinalFlash = null!;
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    public UpgradeObjects Upgrades = null!;
     public ShipModel Ship = null!;
     public IdleMovement IdleMovement = null!;
     public Quarrion.Platform.UI.Button ToShipButton = null!;
