@@ -9,7 +9,7 @@ namespace Quarrion.Content.PlayScene;
 /// current layer where surface is left, and, when the stack is full and the last sale lies a while back, walks to
 /// the sell area and waits there until the stack is sold. It only moves the stick, as a player would.
 /// </summary>
-public sealed class AutoPilot : Component
+public sealed partial class AutoPilot : Component
 {
     /// <summary>Seconds of digging between two walks to the sell area (digging goes on with a full stack).</summary>
     internal float _sellEvery = 20f;
@@ -37,6 +37,10 @@ public sealed class AutoPilot : Component
             return;
         }
         _sinceSale += Time.DeltaTime;
+        if (PlayShipLeg(level))
+        {
+            return;
+        }
         var collector = level.Collector;
         if (!_selling && collector.IsCapacityFull && _sinceSale >= _sellEvery)
         {
