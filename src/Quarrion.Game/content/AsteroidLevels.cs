@@ -15,8 +15,6 @@ public static class AsteroidLevels
     public const float OuterRadius = 3f;
     public const float SurfaceEdge = 0.075f; // world length of a surface triangle's edge
 
-    private static readonly string[] Names = ["Pebble", "Cinder", "Gravel", "Basalt", "Ember", "Frost", "Onyx", "Quartz", "Slag", "Umber", "Vesta", "Zircon"];
-
     // Per hardness level: surface, wall, ore colours.
     private static readonly (Color Surface, Color Wall, Color Ore)[] Palette =
     [
@@ -34,7 +32,7 @@ public static class AsteroidLevels
 
     public static AsteroidDescription For(int level)
     {
-        var layers = level <= 2 ? 3 : 4; // the last one is the core
+        var layers = LevelCurve.LayerCountOf(level); // the last one is the core
         var scales = new float[layers];
         for (var i = 0; i < layers; i++)
         {
@@ -108,10 +106,10 @@ public static class AsteroidLevels
         var settings = new Settings();
         for (var level = 1; level <= 30; level++)
         {
-            var l = new LevelSettings { _asteroidName = Names[(level - 1) % Names.Length] + (level > Names.Length ? $" {((level - 1) / Names.Length) + 1}" : "") };
+            var l = new LevelSettings { _asteroidName = LevelCurve.NameOf(level) };
             for (var h = 0; h < Palette.Length; h++)
             {
-                l.goldAndHardnessOfLevels.Add(new Vector2Int((1 + h) * (2 + level), 100 + (h * 60) + (level * 10)));
+                l.goldAndHardnessOfLevels.Add(new Vector2Int(LevelCurve.GoldOf(level, h), LevelCurve.HealthOf(level, h)));
                 var (surface, wall, ore) = Palette[h];
                 l._materialPacksByHardness.Add(new MaterialPack
                 {

@@ -129,6 +129,7 @@ public sealed class LayerTests
 
     [Theory]
     [InlineData(4, true)]
+    [InlineData(3, true)] // the core's turn: it had burst, or was about to, when the game ended
     [InlineData(1, false)]
     public void A_restored_count_activates_its_layer_or_finishes_the_asteroid(int count, bool finished)
     {
@@ -136,6 +137,10 @@ public sealed class LayerTests
         var m = Build(h, 1, 1, 1, 1);
 
         m.RestoreState(new Astroidmanager.SaveData { finishedLayerCount = count }, true);
+        // A finished asteroid passes once it is ready, never by digging the core again.
+        Assert.False(h.Log.Contains("Layer activated: Layer 3"));
+        Quarrion.Astroid.Astroid.SetReadyForTests(true);
+        h.Frames(2);
 
         Assert.Equal(finished, h.Log.Contains("Astroid Finished"));
         Assert.Equal(!finished, h.Log.Contains("Layer activated: Layer 1"));

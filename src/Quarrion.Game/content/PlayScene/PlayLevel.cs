@@ -13,6 +13,9 @@ public sealed record PlayLevelOptions
 
     /// <summary>The pickaxe's hit sphere at the first layer (its radius is half of it).</summary>
     public float HitSphereScale { get; init; } = 0.7f;
+
+    /// <summary>The end-of-level reward; none means the level's own from the level curve.</summary>
+    public int? RewardCoins { get; init; }
 }
 
 /// <summary>
@@ -37,7 +40,6 @@ public static partial class PlayLevel
 
         var systems = w.CreateObject("Systems");
         systems.AddComponent<SceneManage>();
-        systems.AddComponent<GameManager>();
         systems.AddComponent<IdleParameters>();
 
         var sun = w.CreateObject("Sun");
@@ -54,6 +56,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildFlow(w, options, refs);
 
         if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
         {
@@ -103,4 +106,10 @@ public sealed class PlayLevelObjects
     public GameObject FinalFlash = null!;
     public Quarrion.Platform.UI.Joystick Joystick = null!;
     public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    public GameManager GameManager = null!;
+    public Chest Chest = null!;
+    public GameObject ChestObject = null!;
+    public LevelIndexAndNamePanel LevelPanel = null!;
+    public EndOfLevelRewardPanel RewardPanel = null!;
+    public Quarrion.Platform.UI.Button RewardButton = null!;
 }
