@@ -45,7 +45,7 @@ public class DigBench
     private const int BooleansPerIteration = 2;
     private const int PingsPerIteration = 200;
     private const float Radius = 0.35f;
-    private const float Edge = AsteroidLevels.SurfaceEdge; // the triangle size of the game's pieces
+    private const float Edge = AsteroidLevels.c_surfaceEdge; // the triangle size of the game's pieces
 
     private World _world = null!;
     private RockShape _shape = null!;

@@ -36,7 +36,7 @@ public class PhysicsStepBench
         for (var i = 0; i < 4; i++)
         {
             var rock = _world.CreateObject("rock" + i);
-            rock.Layer = 6;
+            rock.Layer = PhysicsLayers.c_asteroidPart;
             rock.Transform.Position = RandomPoint();
             rock.Transform.LocalScale = new Vector3(side / 10f);
             rock.AddComponent<MeshCollider>(c => c.Mesh = rockMesh);
@@ -45,7 +45,7 @@ public class PhysicsStepBench
         for (var i = 0; i < Volumes; i++)
         {
             var go = _world.CreateObject("v" + i);
-            go.Layer = 10;
+            go.Layer = PhysicsLayers.c_looseOre;
             go.Transform.Position = RandomPoint();
             go.Transform.Rotation = MathX.Euler(new Vector3(rng.Next(360), rng.Next(360), rng.Next(360)));
             if (rng.NextSingle() < 0.7f)

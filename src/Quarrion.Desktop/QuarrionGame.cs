@@ -301,8 +301,11 @@ internal sealed class QuarrionGame : Game
         _world.NotifyApplicationQuit();
         if (_stats is not null)
         {
+            // --stats is a report of the command line, printed as the program ends.
+#pragma warning disable RS0030
             Console.WriteLine(_stats.Summary(warmup: 60));
             Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame)");
+#pragma warning restore RS0030
         }
         base.OnExiting(sender, args);
     }

@@ -12,8 +12,8 @@ public class StartSceneTests
         using var h = new GameHarness();
         GameBuild.Configure(h.World);
         Assert.Equal("Showcase", h.World.Scenes.BuildList[^1].Name);
-        Assert.Equal(GameBuild.LevelCount + 1, h.World.Scenes.SceneCount);
-        Assert.True(GameBuild.LevelCount >= 13);
+        Assert.Equal(GameBuild.c_levelCount + 1, h.World.Scenes.SceneCount);
+        Assert.True(GameBuild.c_levelCount >= 13);
         var start = h.World.Scenes.BuildList[0];
         h.World.Scenes.LoadNow(start.Name, start.Build, start.Index);
         h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex == 1, 5, "level 1");

@@ -37,6 +37,7 @@ public class AnimationTests
     private static (GameHarness h, Animator a) Make(AnimatorController controller)
     {
         var h = new GameHarness();
+        h.Time.MaxFixedStepsPerFrame = 20; // the long frames here stand for many short ones
         Animator? a = null;
         h.Load((w, _) => a = w.CreateObject("Astronaut").AddComponent<Animator>(x => x.Controller = controller));
         return (h, a!);

@@ -92,7 +92,7 @@ public class RenderingTests
         h.World.CreateObject("High").AddComponent<Camera>(c => c.Depth = 3);
         Assert.Same(low, Camera.Main(h.World));
         var tagged = h.World.CreateObject("Tagged");
-        tagged.Tag = "MainCamera";
+        tagged.Tag = Camera.MainCameraTag;
         var main = tagged.AddComponent<Camera>(c => c.Depth = 5);
         Assert.Same(main, Camera.Main(h.World));
         main.Enabled = false;

@@ -175,23 +175,23 @@ public class RoutineTests
         // Some game routines start every fixed step, so a start must not also make a stack of bodies.
         using var h = new GameHarness();
         var host = MakeHost(h);
-        const int Cycles = 200;
-        var bodies = new IEnumerator<Wait>[Cycles + 20];
+        const int cycles = 200;
+        var bodies = new IEnumerator<Wait>[cycles + 20];
         for (var i = 0; i < bodies.Length; i++)
         {
             bodies[i] = Count(new List<string>(), Wait.FixedStep, 2, "w");
         }
         for (var i = 0; i < 20; i++)
         {
-            host.StopRoutine(host.StartRoutine(bodies[Cycles + i]));
+            host.StopRoutine(host.StartRoutine(bodies[cycles + i]));
         }
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Cycles; i++)
+        for (var i = 0; i < cycles; i++)
         {
             host.StopRoutine(host.StartRoutine(bodies[i]));
         }
         // The handle itself, plus the waiting list growing now and then (stopped handles leave it at the next step).
-        var perCycle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Cycles;
+        var perCycle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)cycles;
         Assert.True(perCycle <= 128, $"{perCycle} bytes per start and stop");
     }
 }

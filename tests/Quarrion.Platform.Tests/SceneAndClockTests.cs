@@ -52,6 +52,31 @@ public class SceneAndClockTests
     }
 
     [Fact]
+    public void After_a_capped_frame_game_time_is_the_time_simulated_and_a_wait_takes_its_steps()
+    {
+        using var h = new GameHarness();
+        Host host = null!;
+        h.Load((w, s) => host = w.CreateObject("host").AddComponent<Host>());
+        long resumedAt = -1;
+        IEnumerator<Wait> OneSecond()
+        {
+            yield return Wait.ForSeconds(1);
+            resumedAt = h.Time.FixedStepCount;
+        }
+        var startStep = h.Time.FixedStepCount;
+        host.StartRoutine(OneSecond());
+
+        h.Frame(1f); // more steps than the cap allows
+        Assert.Equal(h.Time.MaxFixedStepsPerFrame, h.Time.FixedStepCount - startStep);
+        Assert.Equal(h.Time.FixedTime, h.Time.Time, 5);
+        Assert.Equal(h.Time.FixedTime, h.Time.FixedStepCount * (double)Clock.FixedDeltaTime, 5);
+
+        h.WaitUntil(() => resumedAt >= 0, maxSeconds: 3);
+        Assert.InRange(resumedAt - startStep, 50, 51); // where the frames fall against the steps
+        Assert.InRange(h.Time.Time - h.Time.FixedTime, 0, Clock.FixedDeltaTime);
+    }
+
+    [Fact]
     public void The_calendar_is_injected()
     {
         using var h = new GameHarness(utcNow: new DateTime(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc));

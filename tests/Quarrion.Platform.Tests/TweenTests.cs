@@ -10,6 +10,7 @@ public class TweenTests
     private static (GameHarness h, Transform t) Make()
     {
         var h = new GameHarness();
+        h.Time.MaxFixedStepsPerFrame = 20; // the long frames here stand for many short ones
         Transform? t = null;
         h.Load((w, _) => t = w.CreateObject("Coin").Transform);
         return (h, t!);

@@ -108,6 +108,34 @@ internal static class ShapeTextures
             return p.Y < 0.46f && d > 0.17f && d < 0.26f ? 1 : 0;
         }
         ,
+        IconKind.Rocket => p =>
+        {
+            // Body with a pointed nose, two fins and a window.
+            if (Vector2.Distance(p, new Vector2(0.5f, 0.42f)) < 0.07f)
+            {
+                return 0;
+            }
+            return InPolygon(p, [new(0.5f, 0.06f), new(0.64f, 0.28f), new(0.64f, 0.7f), new(0.36f, 0.7f), new(0.36f, 0.28f)])
+                || InPolygon(p, [new(0.36f, 0.5f), new(0.2f, 0.78f), new(0.36f, 0.72f)])
+                || InPolygon(p, [new(0.64f, 0.5f), new(0.8f, 0.78f), new(0.64f, 0.72f)])
+                || InPolygon(p, [new(0.42f, 0.74f), new(0.58f, 0.74f), new(0.5f, 0.94f)]) ? 1 : 0;
+        }
+        ,
+        IconKind.Crate => p =>
+        {
+            var crate = InBox(p, 0.12f, 0.56f, 0.48f, 0.9f) || InBox(p, 0.52f, 0.56f, 0.88f, 0.9f) || InBox(p, 0.32f, 0.18f, 0.68f, 0.52f);
+            var slat = InBox(p, 0.12f, 0.71f, 0.88f, 0.75f) || InBox(p, 0.32f, 0.33f, 0.68f, 0.37f);
+            return crate && !slat ? 1 : 0;
+        }
+        ,
+        IconKind.Hand => p =>
+        {
+            // A finger pointing down from a fist.
+            return InBox(p, 0.42f, 0.45f, 0.58f, 0.9f) && Vector2.Distance(p, new Vector2(0.5f, 0.82f)) < 0.12f
+                || InBox(p, 0.42f, 0.45f, 0.58f, 0.82f)
+                || (InBox(p, 0.22f, 0.12f, 0.78f, 0.5f) && Vector2.Distance(p, new Vector2(0.5f, 0.31f)) < 0.3f) ? 1 : 0;
+        }
+        ,
         _ => static _ => 0,
     });
 

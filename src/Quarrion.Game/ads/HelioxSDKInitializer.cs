@@ -8,7 +8,7 @@ using Velmora;
 /// </summary>
 public sealed class HelioxSDKInitializer : Component
 {
-    public const string InterstitialOptKey = "InterstitialOpt";
+    public const string c_interstitialOptKey = "InterstitialOpt";
 
     protected override void Awake()
     {
@@ -26,7 +26,7 @@ public sealed class HelioxSDKInitializer : Component
     {
         var service = Publishing.Of(World);
         service.LevelStarted(GameManager.Instance?.GetLevelIndex ?? 1, static () => { });
-        GameManager.MonetizationVariant = service.GetRemoteConfigInt(InterstitialOptKey, 0);
+        GameManager.MonetizationVariant = service.GetRemoteConfigInt(c_interstitialOptKey, 0);
         // The interstitial pacing starts here too, with the ad manager.
         GameManager.Variant = 1;
         if (SceneManage.instance is { } loader)

@@ -70,7 +70,7 @@ public sealed partial class Astroid
             OreStep(position);
         }
 
-        if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= FinishPercent)
+        if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= _finishPercent)
         {
             _astronodController?.PlayRequestWalkingAnim();
             AstroidFinished();
@@ -276,7 +276,7 @@ public sealed partial class Astroid
         var pu = _vertices[u];
         var pe = _vertices[e];
         var d = SafeNormalize(pe - pu, Vector3.UnitX);
-        var origin = pu - (CutRayBackOff * d);
+        var origin = pu - (_cutRayBackOff * d);
         var hit = CutRay is { } query
             ? query(origin, d, _pickaxeLayerMask, out var point)
             : RaySphere(origin, d, _digCentre, _digRadius, out point);
@@ -297,7 +297,8 @@ public sealed partial class Astroid
     /// <summary>
     /// The cutting ray as a physics query in the world: the mesh-frame ray is carried out through the part's
     /// transform and the hit point brought back. Gives the same cuts as the default while the hit sphere is the
-    /// only volume on the pickaxe layer.
+    /// only volume on the pickaxe layer and its collider is the dig's sphere, as on the outer layer; below it the
+    /// grown collider reaches past the hole.
     /// </summary>
     internal CutRayQuery PhysicsCutRay() => (Vector3 origin, Vector3 direction, int layerMask, out Vector3 point) =>
     {

@@ -22,7 +22,7 @@ public sealed partial class Astroid
     private int _uploadedWallCount;
     private bool _layoutChanged;
     private readonly DirtyRange[] _pendingRuns = new DirtyRange[2];
-    private const int RunGap = 24; // indexes: a short gap costs less to resend than another range
+    private const int _runGap = 24; // indexes: a short gap costs less to resend than another range
     private Bounds _authoredBounds;
 
     internal bool IsPrepared { get; private set; }
@@ -33,7 +33,7 @@ public sealed partial class Astroid
 
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
-    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < RimLimit * RimLimit;
+    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < _rimLimit * _rimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
     internal void PrepareImmediately()
@@ -362,7 +362,7 @@ public sealed partial class Astroid
         }
         ref var run = ref _pendingRuns[submesh];
         var end = start + count;
-        if (run.Count > 0 && start <= run.End + RunGap && end >= run.Start - RunGap)
+        if (run.Count > 0 && start <= run.End + _runGap && end >= run.Start - _runGap)
         {
             var s = Math.Min(start, run.Start);
             run = new DirtyRange(s, Math.Max(end, run.End) - s);

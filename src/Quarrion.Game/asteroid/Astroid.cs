@@ -27,7 +27,7 @@ public sealed partial class Astroid : Component, ISaveable
     internal int _numberOfProducedResource;
     private const int _resourcePerProduction = 1;
     internal AstroidLayerManager? _astroidLayerManager;
-    public int _pickaxeLayerMask = 8;
+    public int _pickaxeLayerMask = PhysicsLayers.c_hitSphereMask;
     internal Mesh? _mesh;
     internal int _centerVertexIndex = -1;
     internal readonly TriangleDict _triangleDict = new();
@@ -59,11 +59,11 @@ public sealed partial class Astroid : Component, ISaveable
     private static bool _isItNewScene = true;
     private static bool _canWeStartDiging;
 
-    private const float RimLimit = 0.1f;
-    private const float CutRayBackOff = 0.1f;
-    private const float FinishPercent = 99f;
+    private const float _rimLimit = 0.1f;
+    private const float _cutRayBackOff = 0.1f;
+    private const float _finishPercent = 99f;
     // Chunks of a part without level settings wear this.
-    private static readonly Material s_plainOre = new("Ore", new Color(0.6f, 0.6f, 0.6f, 1f));
+    private static readonly Material _plainOre = new("Ore", new Color(0.6f, 0.6f, 0.6f, 1f));
 
     static Astroid() => ClassWide.Register(() =>
     {
@@ -176,22 +176,23 @@ public sealed partial class Astroid : Component, ISaveable
     protected override void OnTriggerStay(Collider other) => OnPickaxeOverlap(other);
 
     /// <summary>
-    /// The hit sphere digs in this piece's own mesh frame: its world position and radius are carried into the
-    /// piece's coordinates, so the hole lands where the sphere touches the visible surface at any layer scale.
+    /// The hit sphere digs in this piece's own mesh frame: its world position is carried into the piece's
+    /// coordinates. Its radius is taken as it stands: the astronaut scales the sphere up by the same factor as the
+    /// layers shrink, so that scale already is the mesh-frame radius and the hole keeps one size in the world on
+    /// every layer.
     /// </summary>
     private void OnPickaxeOverlap(Collider other)
     {
-        if (other.GameObject.Layer != 3 || !_isReady || !_canWeStartDiging || _pickaxeHitSphere is null)
+        if (other.GameObject.Layer != PhysicsLayers.c_hitSphere || !_isReady || !_canWeStartDiging || _pickaxeHitSphere is null)
         {
             return;
         }
-        var scale = MathF.Abs(Transform.LossyScale.X);
-        if (scale < 1e-6f)
+        if (MathF.Abs(Transform.LossyScale.X) < 1e-6f)
         {
-            return;
+            return; // a collapsed piece has no mesh frame to dig in
         }
         var p = Transform.InverseTransformPoint(_pickaxeHitSphere.Position);
-        var r = 0.5f * other.Transform.LocalScale.X / scale;
+        var r = 0.5f * other.Transform.LocalScale.X;
         Dig(p, r);
     }
 
@@ -283,7 +284,7 @@ public sealed partial class Astroid : Component, ISaveable
             return;
         }
         _lastProducedResourceValue = _resourceProduceTreshold / LayerFactor * _numberOfProducedResource;
-        var material = _resourceMaterial ?? s_plainOre;
+        var material = _resourceMaterial ?? _plainOre;
         for (var i = 0; i < productionAmountValue; i++)
         {
             _resourcePool?.GetResource(Transform.Position, 1, position, goldPerResource, material);

@@ -7,13 +7,16 @@ using Quarrion.Platform;
 /// </summary>
 public sealed class Deformer : Component
 {
+    /// <summary>The name that makes a detector the astronaut's own.</summary>
+    public const string c_astronodDetectorName = "AstronodDetector";
+
     public bool _isItAstronodDetector;
     internal RoutineHandle? _astroidDetector;
 
     // A watchdog starts every fixed step, so finished ones are kept and run again instead of made anew.
     private readonly Stack<Watchdog> _spareWatchdogs = new(4);
 
-    protected override void Awake() => _isItAstronodDetector = Name == "AstronodDetector";
+    protected override void Awake() => _isItAstronodDetector = Name == c_astronodDetectorName;
 
     protected override void FixedUpdate()
     {
@@ -27,7 +30,7 @@ public sealed class Deformer : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Layer == 6 && (_isItAstronodDetector || Movement.IsArcadeOn) && _astroidDetector is not null)
+        if (other.GameObject.Layer == PhysicsLayers.c_asteroidPart && (_isItAstronodDetector || Movement.IsArcadeOn) && _astroidDetector is not null)
         {
             StopRoutine(_astroidDetector);
         }

@@ -13,12 +13,15 @@ namespace Quarrion.Content;
 public static class AsteroidLevelScene
 {
     /// <summary>Set to 1 to let the hit sphere dig along a scripted path (screenshots, demos).</summary>
-    public const string AutoplayVariable = "QUARRION_AUTOPLAY";
+    public const string c_autoplayVariable = "QUARRION_AUTOPLAY";
 
     public static SceneDefinition Definition(int level) => new($"Level {level}", (w, s) => Build(w, s, level));
 
+    // Read here until the desktop program passes the autoplay switch in from its command line.
+#pragma warning disable RS0030
     public static void Build(World world, Scene scene, int level) =>
-        Build(world, scene, level, Environment.GetEnvironmentVariable(AutoplayVariable) == "1");
+        Build(world, scene, level, Environment.GetEnvironmentVariable(c_autoplayVariable) == "1");
+#pragma warning restore RS0030
 
     public static void Build(World world, Scene scene, int level, bool autoplay)
     {
@@ -42,7 +45,7 @@ public static class AsteroidLevelScene
             p._resourceTemplate = Models.OreChunkModel.Template(world, new Material("Ore", new Color(1f, 0.8f, 0.2f))));
 
         var hit = world.CreateObject("PickaxeHitSphere");
-        hit.Layer = 3;
+        hit.Layer = PhysicsLayers.c_hitSphere;
         hit.Transform.LocalScale = new Vector3(0.7f);
         hit.AddComponent<SphereCollider>(c =>
         {
@@ -93,7 +96,7 @@ public static class AsteroidLevelScene
             {
                 var (render, collision) = list[k];
                 var go = world.CreateObject($"Astroid {i}-{k}", layer.Transform);
-                go.Layer = 6;
+                go.Layer = PhysicsLayers.c_asteroidPart;
                 go.AddComponent<MeshFilter>(f => f.SharedMesh = render);
                 go.AddComponent<MeshRenderer>(r => r.SharedMaterials = slots);
                 go.AddComponent<MeshCollider>(c =>

@@ -12,11 +12,11 @@ public sealed record AsteroidDescription(int Level, int Seed, float Radius, floa
 /// </summary>
 public static class AsteroidLevels
 {
-    public const float OuterRadius = 3f;
-    public const float SurfaceEdge = 0.075f; // world length of a surface triangle's edge
+    public const float c_outerRadius = 3f;
+    public const float c_surfaceEdge = 0.075f; // world length of a surface triangle's edge
 
     // Per hardness level: surface, wall, ore colours.
-    private static readonly (Color Surface, Color Wall, Color Ore)[] Palette =
+    private static readonly (Color Surface, Color Wall, Color Ore)[] _palette =
     [
         (new Color(0.55f, 0.47f, 0.40f), new Color(0.30f, 0.24f, 0.20f), new Color(0.95f, 0.75f, 0.20f)),
         (new Color(0.45f, 0.42f, 0.52f), new Color(0.22f, 0.20f, 0.28f), new Color(0.35f, 0.85f, 0.95f)),
@@ -24,11 +24,11 @@ public static class AsteroidLevels
         (new Color(0.85f, 0.45f, 0.15f), new Color(0.55f, 0.20f, 0.05f), new Color(1.00f, 0.95f, 0.60f)),
     ];
 
-    private static readonly Lazy<Settings> s_settings = new(BuildSettings);
-    private static readonly Dictionary<int, PieceSet> s_pieces = new();
-    private static readonly object s_lock = new();
+    private static readonly Lazy<Settings> _settings = new(BuildSettings);
+    private static readonly Dictionary<int, PieceSet> _pieces = new();
+    private static readonly object _lock = new();
 
-    public static Settings Settings => s_settings.Value;
+    public static Settings Settings => _settings.Value;
 
     public static AsteroidDescription For(int level)
     {
@@ -44,25 +44,25 @@ public static class AsteroidLevels
         {
             var core = i == layers - 1;
             // A face of the cube-sphere spans a quarter turn of the surface.
-            var faceLength = OuterRadius * scales[i] * MathF.PI / 2f;
-            quads[i] = Math.Max(8, (int)MathF.Round(faceLength / (core ? SurfaceEdge * 2.5f : SurfaceEdge)));
+            var faceLength = c_outerRadius * scales[i] * MathF.PI / 2f;
+            quads[i] = Math.Max(8, (int)MathF.Round(faceLength / (core ? c_surfaceEdge * 2.5f : c_surfaceEdge)));
             pieces[i] = core ? 1 : 2;
             quads[i] = (quads[i] + pieces[i] - 1) / pieces[i] * pieces[i];
         }
-        return new AsteroidDescription(level, 9173 + (level * 131), OuterRadius, scales, quads, pieces, 2500);
+        return new AsteroidDescription(level, 9173 + (level * 131), c_outerRadius, scales, quads, pieces, 2500);
     }
 
-    public static int HardnessOf(int layer) => Math.Min(layer, Palette.Length - 1);
+    public static int HardnessOf(int layer) => Math.Min(layer, _palette.Length - 1);
 
     /// <summary>Render and collision meshes of every piece of a level, built once per level.</summary>
     public static PieceSet Pieces(AsteroidDescription d)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (!s_pieces.TryGetValue(d.Level, out var set))
+            if (!_pieces.TryGetValue(d.Level, out var set))
             {
                 set = BuildPieces(d);
-                s_pieces[d.Level] = set;
+                _pieces[d.Level] = set;
             }
             return set;
         }
@@ -107,10 +107,10 @@ public static class AsteroidLevels
         for (var level = 1; level <= 30; level++)
         {
             var l = new LevelSettings { _asteroidName = LevelCurve.NameOf(level) };
-            for (var h = 0; h < Palette.Length; h++)
+            for (var h = 0; h < _palette.Length; h++)
             {
                 l.goldAndHardnessOfLevels.Add(new Vector2Int(LevelCurve.GoldOf(level, h), LevelCurve.HealthOf(level, h)));
-                var (surface, wall, ore) = Palette[h];
+                var (surface, wall, ore) = _palette[h];
                 l._materialPacksByHardness.Add(new MaterialPack
                 {
                     vector3Materials = new Vector3Materials(

@@ -10,10 +10,10 @@ namespace Quarrion.Content;
 /// </summary>
 public static class AsteroidMeshFactory
 {
-    private const int Tile = 8;
+    private const int _tile = 8;
 
     // Face axes (normal, u, v) with u × v = normal, so counter-clockwise in (u, v) faces outward.
-    private static readonly (Vector3 N, Vector3 U, Vector3 V)[] Faces =
+    private static readonly (Vector3 N, Vector3 U, Vector3 V)[] _faces =
     [
         (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
         (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
@@ -26,7 +26,7 @@ public static class AsteroidMeshFactory
     /// <summary>Unit direction of face coordinates (u, v) in [-1, 1] (equal-angle mapping).</summary>
     public static Vector3 Direction(int face, float u, float v)
     {
-        var (n, au, av) = Faces[face];
+        var (n, au, av) = _faces[face];
         var tu = MathF.Tan(u * MathF.PI / 4f);
         var tv = MathF.Tan(v * MathF.PI / 4f);
         return Vector3.Normalize(n + (tu * au) + (tv * av));
@@ -66,13 +66,13 @@ public static class AsteroidMeshFactory
 
         var surface = new int[quadsU * quadsV * 6];
         var w = 0;
-        for (var tj = 0; tj < quadsV; tj += Tile)
+        for (var tj = 0; tj < quadsV; tj += _tile)
         {
-            for (var ti = 0; ti < quadsU; ti += Tile)
+            for (var ti = 0; ti < quadsU; ti += _tile)
             {
-                for (var j = tj; j < Math.Min(tj + Tile, quadsV); j++)
+                for (var j = tj; j < Math.Min(tj + _tile, quadsV); j++)
                 {
-                    for (var i = ti; i < Math.Min(ti + Tile, quadsU); i++)
+                    for (var i = ti; i < Math.Min(ti + _tile, quadsU); i++)
                     {
                         var a = (j * cols) + i;
                         var b = a + 1;

@@ -7,12 +7,12 @@ using Quarrion.Platform;
 /// </summary>
 public static class GameBuild
 {
-    public const int LevelCount = 13;
+    public const int c_levelCount = 13;
 
     public static void Configure(World world)
     {
-        var scenes = new List<SceneDefinition> { new(StartScene.Name, StartScene.Build) };
-        for (var level = 1; level <= LevelCount; level++)
+        var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
+        for (var level = 1; level <= c_levelCount; level++)
         {
             scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level));
         }

@@ -6,7 +6,7 @@ namespace Quarrion.Content;
 /// </summary>
 public static class LevelCurve
 {
-    private static readonly string[] Names =
+    private static readonly string[] _names =
     [
         "Pebble", "Cinder", "Gravel", "Basalt", "Ember", "Frost", "Onyx", "Quartz", "Slag", "Umber", "Vesta", "Zircon",
         "Obsidian", "Pyrite", "Cobalt", "Garnet",
@@ -16,8 +16,8 @@ public static class LevelCurve
     public static string NameOf(int level)
     {
         var i = Math.Max(0, level - 1);
-        var round = i / Names.Length;
-        return round == 0 ? Names[i] : $"{Names[i % Names.Length]} {round + 1}";
+        var round = i / _names.Length;
+        return round == 0 ? _names[i] : $"{_names[i % _names.Length]} {round + 1}";
     }
 
     /// <summary>Two rings and the core at first, a ring more from level 3 and another from level 6.</summary>

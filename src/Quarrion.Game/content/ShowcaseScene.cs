@@ -13,20 +13,17 @@ using Color = Quarrion.Platform.Color;
 /// </summary>
 public static class ShowcaseScene
 {
-    /// <summary>Physics layer drawn only by the overlay camera.</summary>
-    public const int OverlayLayer = 8;
-
     public static void Build(World world, Scene scene)
     {
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0, 0.6f, -5.2f);
         cam.Transform.LookAt(new Vector3(0, 0.1f, 0));
         cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55;
             c.ClearColor = new Color(0.04f, 0.05f, 0.12f);
-            c.CullingMask = ~(1 << OverlayLayer);
+            c.CullingMask = ~(1 << PhysicsLayers.c_overlay);
         });
 
         var overlayCam = world.CreateObject("Overlay Camera");
@@ -35,7 +32,7 @@ public static class ShowcaseScene
         {
             c.Depth = 1;
             c.ClearsColor = false;
-            c.CullingMask = 1 << OverlayLayer;
+            c.CullingMask = 1 << PhysicsLayers.c_overlay;
             c.FieldOfView = 40;
         });
 
@@ -49,7 +46,7 @@ public static class ShowcaseScene
         });
 
         var rock = world.CreateObject("Rock");
-        rock.Layer = 6;
+        rock.Layer = PhysicsLayers.c_asteroidPart;
         rock.Transform.Position = new Vector3(0, 0.1f, 0);
         rock.Transform.LocalScale = new Vector3(0.85f);
         var mesh = ShowcaseRock.Create(subdivisions: 5, seed: 3);
@@ -117,7 +114,7 @@ public static class ShowcaseScene
         });
 
         var gizmo = world.CreateObject("Gizmo");
-        gizmo.Layer = OverlayLayer;
+        gizmo.Layer = PhysicsLayers.c_overlay;
         gizmo.Transform.Position = new Vector3(0.55f, -0.95f, 0);
         gizmo.Transform.LocalScale = new Vector3(0.13f);
         gizmo.AddComponent<MeshFilter>(f => f.SharedMesh = boxMesh);

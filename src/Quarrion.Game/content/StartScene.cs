@@ -10,7 +10,7 @@ using Velmora.Saving;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "Start";
+    public const string c_name = "Start";
 
     public static void Build(World world, Scene scene)
     {
@@ -31,7 +31,7 @@ public static class StartScene
         var game = world.CreateObject("GameManager");
         game.AddComponent<SaveableEntity>(e =>
         {
-            e.uniqueIdentifier = GameManagerSaveName;
+            e.uniqueIdentifier = c_gameManagerSaveName;
             e._isItProtected = true;
         });
         game.AddComponent<GameManager>();
@@ -45,7 +45,7 @@ public static class StartScene
     }
 
     /// <summary>The identifier of the game manager's save file, the same in every scene.</summary>
-    public const string GameManagerSaveName = "GameManager";
+    public const string c_gameManagerSaveName = "GameManager";
 
     private static GameObject BuildLoadingScreen(Transform root, out Slider slider, out Text percent)
     {

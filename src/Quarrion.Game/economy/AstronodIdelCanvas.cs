@@ -8,6 +8,9 @@ using Quarrion.Platform.UI;
 /// </summary>
 public sealed class AstronodIdelCanvas : Component
 {
+    /// <summary>The name of the amount labels, which the canvas looks for among its children.</summary>
+    public const string c_labelName = "AddCoinImage";
+
     public static AstronodIdelCanvas? instance;
 
     public GameObject? _addCoinImageGO;
@@ -57,7 +60,7 @@ public sealed class AstronodIdelCanvas : Component
         if (Transform.ChildCount > 1)
         {
             var candidate = Transform.GetChild(1);
-            if (candidate != _transformHolder && !candidate.GameObject.ActiveSelf && candidate.GameObject.Name.StartsWith("AddCoinImage", StringComparison.Ordinal))
+            if (candidate != _transformHolder && !candidate.GameObject.ActiveSelf && candidate.GameObject.Name.StartsWith(c_labelName, StringComparison.Ordinal))
             {
                 return candidate.GameObject;
             }
@@ -67,7 +70,7 @@ public sealed class AstronodIdelCanvas : Component
             return null;
         }
         var copy = World.Instantiate(_addCoinImageGO, Transform);
-        copy.Name = "AddCoinImage";
+        copy.Name = c_labelName;
         return copy;
     }
 

@@ -5,8 +5,8 @@ using Velmora;
 /// <summary>The coin reward offered when the level's chest opens; taken once, then the game moves on by variant.</summary>
 public sealed class EndOfLevelRewardPanel : Component
 {
-    public const double ShowDelay = 2;
-    public const double NextLevelDelay = 2;
+    public const double c_showDelay = 2;
+    public const double c_nextLevelDelay = 2;
 
     public static EndOfLevelRewardPanel? Instance;
 
@@ -42,7 +42,7 @@ public sealed class EndOfLevelRewardPanel : Component
 
     private IEnumerator<Wait> ShowAfterDelay()
     {
-        yield return Wait.ForSeconds(ShowDelay);
+        yield return Wait.ForSeconds(c_showDelay);
         _endOfLevelRewardMainPanel?.SetActive(true);
         if (GameManager.Variant == 1)
         {
@@ -87,7 +87,7 @@ public sealed class EndOfLevelRewardPanel : Component
 
     private static IEnumerator<Wait> AllowNextLevel()
     {
-        yield return Wait.ForSeconds(NextLevelDelay);
+        yield return Wait.ForSeconds(c_nextLevelDelay);
         if (SceneManage.instance is { } loader)
         {
             if (loader.operation is not null)

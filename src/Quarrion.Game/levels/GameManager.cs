@@ -9,8 +9,8 @@ using Velmora.Saving;
 /// </summary>
 public sealed class GameManager : Component, ISaveable
 {
-    public const int MaxLevelIndex = 99999999;
-    public const double PreloadDelay = 6;
+    public const int c_maxLevelIndex = 99999999;
+    public const double c_preloadDelay = 6;
 
     public static GameManager? Instance;
 
@@ -82,7 +82,7 @@ public sealed class GameManager : Component, ISaveable
 
     private IEnumerator<Wait> PreloadNextLevel()
     {
-        yield return Wait.ForSeconds(PreloadDelay);
+        yield return Wait.ForSeconds(c_preloadDelay);
         var loader = SceneManage.instance;
         if (loader is null)
         {
@@ -124,7 +124,7 @@ public sealed class GameManager : Component, ISaveable
         }
         Publishing.Of(World).LevelCompleted(_levelIndex, null, static () => { });
         SaveWrapper.instance?.DeleteLevelsSaveFiles();
-        _levelIndex = Math.Min(_levelIndex + 1, MaxLevelIndex);
+        _levelIndex = Math.Min(_levelIndex + 1, c_maxLevelIndex);
         SaveWrapper.instance?.Save(_saveName);
         if (SceneManage.instance is { } loader)
         {
@@ -145,7 +145,7 @@ public sealed class GameManager : Component, ISaveable
     {
         if (isObjectSavedBefore && state is SaveData data)
         {
-            _levelIndex = Math.Clamp(data.levelIndex, 1, MaxLevelIndex);
+            _levelIndex = Math.Clamp(data.levelIndex, 1, c_maxLevelIndex);
             Log.Error($"Game Manager is loaded scene index: {_levelIndex}", nameof(GameManager));
         }
         else

@@ -8,7 +8,7 @@ using Quarrion.Platform.Animation;
 /// </summary>
 public sealed class Collector : Component, IWorkArounds
 {
-    public const float _lerpSpeed = 1f;
+    private const float _lerpSpeed = 1f;
 
     public static Collector? _instance;
 
@@ -112,18 +112,18 @@ public sealed class Collector : Component, IWorkArounds
             return;
         }
         var go = other.GameObject;
-        if (go.Layer == Resource.LooseLayer)
+        if (go.Layer == PhysicsLayers.c_looseOre)
         {
             var resource = go.GetComponent<Resource>();
             if (resource is not { IsCollectable: true })
             {
                 return;
             }
-            go.Layer = Resource.StackedLayer;
+            go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
             StartRoutine(resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
         }
-        else if (go.Layer == 14)
+        else if (go.Layer == PhysicsLayers.c_surpriseInAsteroid)
         {
             var surprise = go.GetComponent<SurpriseElement>();
             if (surprise is not { IsCollectable: true })
@@ -131,7 +131,7 @@ public sealed class Collector : Component, IWorkArounds
                 return;
             }
             surprise.IsCollected = true;
-            go.Layer = Resource.StackedLayer;
+            go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
             StartRoutine(surprise.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
             MissionSystemManager.Instance?.UpdateCollectedOreAmount();
@@ -242,7 +242,7 @@ public sealed class Collector : Component, IWorkArounds
     {
         if (_capacityFilledGO is not null)
         {
-            _capacityFilledGO.Transform.LocalScale = new Vector3(5f / 9f, 5f / 9f, (StackTransformPool.RowHeight * rows) + 0.04f);
+            _capacityFilledGO.Transform.LocalScale = new Vector3(5f / 9f, 5f / 9f, (StackTransformPool.c_rowHeight * rows) + 0.04f);
         }
     }
 

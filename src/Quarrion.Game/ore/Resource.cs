@@ -8,9 +8,6 @@ using Quarrion.Platform;
 /// </summary>
 public sealed class Resource : Component
 {
-    public const int LooseLayer = 10;
-    public const int StackedLayer = 12;
-
     private const float _ocilationSpeed = 1f;
     private const float _startSpeed = 2f;
     private const float _gravityAcceleration = 3f;
@@ -226,7 +223,7 @@ public sealed class Resource : Component
     public void ReturnItToPool()
     {
         GameObject.SetActive(false);
-        GameObject.Layer = LooseLayer;
+        GameObject.Layer = PhysicsLayers.c_looseOre;
         _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
         _isCollectable = false;
         _isItLerping = false;
@@ -248,9 +245,21 @@ public sealed class Resource : Component
         return length > max && length > 0 ? v * (max / length) : v;
     }
 
-    /// <summary>Turns the direction by angle and blends the length linearly.</summary>
+    /// <summary>
+    /// Turns the direction by angle and blends the length linearly. The turn runs in the plane of both ends;
+    /// ends (nearly) opposite span no plane of their own, so they turn through a fixed one instead of passing
+    /// near the origin.
+    /// </summary>
     internal static Vector3 SlerpAboutOrigin(Vector3 a, Vector3 b, float t)
     {
+        if (t <= 0f)
+        {
+            return a;
+        }
+        if (t >= 1f)
+        {
+            return b;
+        }
         var la = a.Length();
         var lb = b.Length();
         if (la < 1e-6f || lb < 1e-6f)
@@ -259,18 +268,24 @@ public sealed class Resource : Component
         }
         var da = a / la;
         var db = b / lb;
-        var dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
-        var angle = MathF.Acos(dot);
-        Vector3 direction;
-        if (angle < 1e-4f || MathF.Sin(angle) < 1e-4f)
+        var dot = Vector3.Dot(da, db);
+        // The part of the far end across the near one: its length is the sine of the angle between them.
+        var across = db - (dot * da);
+        var sin = across.Length();
+        if (sin < 1e-4f && dot > 0f)
         {
-            direction = Vector3.Normalize(Vector3.Lerp(da, db, t));
+            return Vector3.Lerp(a, b, t); // a turn too small to measure
         }
-        else
-        {
-            var sin = MathF.Sin(angle);
-            direction = (da * (MathF.Sin((1 - t) * angle) / sin)) + (db * (MathF.Sin(t * angle) / sin));
-        }
+        var side = sin >= 1e-4f ? across / sin : StablePerpendicular(da);
+        var angle = MathF.Atan2(sin, dot);
+        var direction = (da * MathF.Cos(t * angle)) + (side * MathF.Sin(t * angle));
         return direction * MathX.LerpUnclamped(la, lb, t);
+    }
+
+    /// <summary>A unit vector across <paramref name="d"/>, leaning towards the world's up where it can.</summary>
+    private static Vector3 StablePerpendicular(Vector3 d)
+    {
+        var reference = MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        return Vector3.Normalize(reference - (Vector3.Dot(reference, d) * d));
     }
 }

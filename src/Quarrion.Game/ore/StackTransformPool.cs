@@ -7,7 +7,7 @@ using Quarrion.Platform;
 /// </summary>
 public sealed class StackTransformPool : Component
 {
-    public const float RowHeight = 0.135f;
+    public const float c_rowHeight = 0.135f;
 
     private Transform? _transform;
     private float _hightValue;
@@ -36,7 +36,7 @@ public sealed class StackTransformPool : Component
         {
             var child = t.GetChild(i);
             var p = child.LocalPosition;
-            values[i, 0] = new Vector3(p.X, _hightValue + (i < 3 ? RowHeight : 2 * RowHeight), p.Z);
+            values[i, 0] = new Vector3(p.X, _hightValue + (i < 3 ? c_rowHeight : 2 * c_rowHeight), p.Z);
             values[i, 1] = child.LocalEulerAngles;
         }
         _transformBaseValues = values;
@@ -69,7 +69,7 @@ public sealed class StackTransformPool : Component
         for (var i = 0; i < 6; i++)
         {
             var p = values[i, 0];
-            values[i, 0] = new Vector3(p.X, _hightValue + (i < 3 ? RowHeight : 2 * RowHeight), p.Z);
+            values[i, 0] = new Vector3(p.X, _hightValue + (i < 3 ? c_rowHeight : 2 * c_rowHeight), p.Z);
         }
     }
 }

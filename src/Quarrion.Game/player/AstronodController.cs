@@ -28,7 +28,7 @@ public sealed partial class AstronodController : Component
     public const float c_colorChangeTreshold = 0.3f;
 
     // The hit lands at frame 15 of the 31-frame swing.
-    private const float c_hitMoment = 15f / 31f;
+    private const float _hitMoment = 15f / 31f;
 
     public static AstronodController? instance;
 
@@ -104,6 +104,14 @@ public sealed partial class AstronodController : Component
     }
 
     protected override void Start() => StartRoutine(StartUpRoutine());
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
 
     private IEnumerator<Wait> StartUpRoutine()
     {
@@ -239,7 +247,7 @@ public sealed partial class AstronodController : Component
             {
                 t += Time.DeltaTime * c_miningAnimSpeed;
                 PlayState("Mining State", t);
-                if (!hit && t > c_hitMoment)
+                if (!hit && t > _hitMoment)
                 {
                     hit = true;
                     var where = _hitParticuleTransform ?? Transform;
@@ -263,9 +271,15 @@ public sealed partial class AstronodController : Component
         {
             return;
         }
-        // Each request is its own check; they run side by side.
+        // Each request is its own check; they run side by side. With no routine looking after them, the checks
+        // left are from before a deactivation stopped it: they end with it.
+        var running = _walkCheckRoutine is { IsRunning: true };
+        if (!running)
+        {
+            _walkChecks.Clear();
+        }
         _walkChecks.Add(Time.FixedStepCount);
-        if (_walkCheckRoutine is not { IsRunning: true })
+        if (!running)
         {
             _walkCheckRoutine = StartRoutine(CheckIfMiningStoped());
         }

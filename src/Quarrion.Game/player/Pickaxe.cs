@@ -1,9 +1,74 @@
 using Quarrion.Platform;
+using Quarrion.Platform.Animation;
 
-/// <summary>One pickaxe model. Its head takes a rough tint while the rock under it is hard.</summary>
+/// <summary>One pickaxe model. Its head takes a rough tint while the rock under it is hard, then fades back.</summary>
 public sealed class Pickaxe : Component
 {
+    private const float c_colorChangeSpeed = 1f;
+
+    public Animator? _animator;
+    public Renderer? _headRenderer;
+    public Color _roughColor = new(0.85f, 0.3f, 0.2f);
+    public Color _orginalColor = Color.White;
+
+    private RoutineHandle? _colorChangeRoutine;
+
+    /// <summary>The roughness of the last tint asked for (for tests and the window's debug views).</summary>
     public float LastRoughness { get; private set; }
 
-    public void RoughColorAnim(float roughnessAmount) => LastRoughness = roughnessAmount;
+    protected override void Awake()
+    {
+        _animator ??= GetComponent<Animator>();
+        if (_headRenderer?.SharedMaterial is { } m)
+        {
+            _orginalColor = m.Color;
+        }
+    }
+
+    /// <summary>Called from the astronaut's evolve clip when a new pickaxe comes into the hand.</summary>
+    public void PlayEvolveAnim()
+    {
+        if (_animator is null)
+        {
+            return;
+        }
+        _animator.Play("Evolve State", 0, 0f);
+        _animator.Speed = 1f;
+    }
+
+    public void RoughColorAnim(float roughnessAmount)
+    {
+        LastRoughness = roughnessAmount;
+        if (_headRenderer?.Material is not { } material || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var target = Color.Lerp(_orginalColor, _roughColor, Math.Clamp(2f * roughnessAmount, 0f, 1f));
+        StopRoutine(_colorChangeRoutine);
+        _colorChangeRoutine = StartRoutine(ChangeColor(material, target));
+    }
+
+    private IEnumerator<Wait> ChangeColor(Material material, Color target)
+    {
+        var u = 0f;
+        yield return Wait.Frame;
+        while (true)
+        {
+            u += Time.DeltaTime * c_colorChangeSpeed;
+            material.Color = Color.Lerp(material.Color, target, Math.Min(u, 1f));
+            if (u >= 1f)
+            {
+                u = 1f;
+                break;
+            }
+            yield return Wait.Frame;
+        }
+        while (u > 0f)
+        {
+            yield return Wait.Frame;
+            u -= Time.DeltaTime;
+            material.Color = Color.Lerp(_orginalColor, material.Color, Math.Max(u, 0f));
+        }
+        _colorChangeRoutine = null;
+    }
 }

@@ -16,7 +16,7 @@ public interface IFrameSystem
 /// <item>input: the host or test has set <see cref="Input"/>; edges of this frame are latched.</item>
 /// <item>first-frame hooks (Start) of components enabled before this step.</item>
 /// <item>whole fixed steps of 0.02 game seconds from the accumulator, at most <see cref="Clock.MaxFixedStepsPerFrame"/>
-/// (the rest of the debt is dropped); each: physics (bodies move, trigger enter/stay/exit), FixedUpdate hooks,
+/// (the rest of the debt is dropped, and game time advances only by what was simulated); each: physics (bodies move, trigger enter/stay/exit), FixedUpdate hooks,
 /// routines waiting for a fixed step, then pending destructions.</item>
 /// <item>the frame: Update hooks, routines waiting a frame, seconds, a task or a condition, frame systems in their
 /// order (tweens, animation, ...), LateUpdate hooks.</item>
@@ -789,14 +789,18 @@ public sealed partial class World
             steps++;
             FixedStep();
         }
+        var simulated = scaled;
         if (steps >= clock.MaxFixedStepsPerFrame && _accumulator >= fixedDt)
         {
-            _accumulator = 0; // drop the debt instead of spiralling
+            // Drop the debt instead of spiralling, and drop it from game time too, so that game time stays the
+            // time simulated and waits in game seconds keep their fixed steps.
+            simulated = MathF.Max(0f, scaled - (float)_accumulator);
+            _accumulator = 0;
         }
 
-        clock.Time = frameStartTime + scaled;
-        clock.DeltaTime = scaled;
-        clock.SmoothDeltaTime = clock.FrameCount == 1 ? scaled : clock.SmoothDeltaTime + ((scaled - clock.SmoothDeltaTime) * 0.1f);
+        clock.Time = frameStartTime + simulated;
+        clock.DeltaTime = simulated;
+        clock.SmoothDeltaTime = clock.FrameCount == 1 ? simulated : clock.SmoothDeltaTime + ((simulated - clock.SmoothDeltaTime) * 0.1f);
 
         RunTickList(_updaters, ref _updateHoles, 0);
         Routines.RunFrame();

@@ -392,7 +392,7 @@ internal sealed class MeshBvh
         for (var t = 0; t < n; t++)
         {
             var q = Vector3.Clamp((_centres[t] - qlo) * scale, Vector3.Zero, new Vector3(cells));
-            var code = Spread10((uint)q.X) | (Spread10((uint)q.Y) << 1) | (Spread10((uint)q.Z) << 2);
+            var code = Morton.Code((uint)q.X, (uint)q.Y, (uint)q.Z);
             _keys[t] = ((ulong)code << 32) | (uint)t;
         }
         RadixSort(n);
@@ -417,17 +417,6 @@ internal sealed class MeshBvh
         {
             array = new T[Math.Max(size, array.Length + (array.Length / 2))];
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Spread10(uint v)
-    {
-        v &= 1023;
-        v = (v | (v << 16)) & 0x030000FF;
-        v = (v | (v << 8)) & 0x0300F00F;
-        v = (v | (v << 4)) & 0x030C30C3;
-        v = (v | (v << 2)) & 0x09249249;
-        return v;
     }
 
     /// <summary>Sorts the keys (code in the high half, triangle in the low) by code: three passes of ten bits.</summary>

@@ -8,6 +8,9 @@ namespace Quarrion.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     internal int RegistryIndex = -1;
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -42,7 +45,7 @@ public sealed class Camera : Component
             {
                 continue;
             }
-            if (c.GameObject.Tag == "MainCamera")
+            if (c.GameObject.Tag == MainCameraTag)
             {
                 return c;
             }

@@ -20,6 +20,8 @@ public sealed class DataStorage
     public IFileSystem FileSystem { get; set; }
 
     /// <summary>The platform's convention: XDG data home on Linux, AppData on Windows, Application Support on macOS.</summary>
+    // The operating system names the data folder only through these variables; this is the one place that reads them.
+#pragma warning disable RS0030
     public static string DefaultDirectory(string appName = "Quarrion")
     {
         string? baseDir;
@@ -47,6 +49,7 @@ public sealed class DataStorage
         }
         return Path.Combine(baseDir, appName);
     }
+#pragma warning restore RS0030
 
     /// <summary>The full path of a file in the folder, or null (with an error logged) when the name escapes it.</summary>
     public string? PathOf(string name)

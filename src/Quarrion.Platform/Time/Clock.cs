@@ -8,11 +8,14 @@ public interface IDateTimeSource
     DateTime UtcNow { get; }
 }
 
+/// <summary>The real calendar: the one place that reads the system's date and time.</summary>
 public sealed class SystemDateTimeSource : IDateTimeSource
 {
+#pragma warning disable RS0030
     public DateTime Now => DateTime.Now;
 
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 }
 
 /// <summary>A calendar a test sets and advances by hand.</summary>

@@ -59,6 +59,13 @@ public enum IconKind
     Vibration,
     Pickaxe,
     Lock,
+    Rocket,
+
+    /// <summary>A stack of three crates (carrying capacity).</summary>
+    Crate,
+
+    /// <summary>A hand pointing down, for tutorial pointers.</summary>
+    Hand,
 }
 
 public enum ImageType

@@ -9,7 +9,7 @@ namespace Quarrion.Game.Tests.Asteroid;
 [Collection("ClassWide")]
 public sealed class DigTests
 {
-    private static readonly int E = PlateVertex(5, 5); // (0, 0, 1)
+    private static readonly int s_e = PlateVertex(5, 5); // (0, 0, 1)
 
     private static int CountVisible(AstroidPart part, int submesh) => Visible(part, submesh).Count();
 
@@ -54,9 +54,9 @@ public sealed class DigTests
 
         part.Dig(p, 0.1f);
 
-        Assert.False(part._paralelDictByXYZ.Contains(E, part._vertices[E]));
-        Assert.Equal(0, part._triangleDict.CountOf(E));
-        // Six triangles meet at E; its six edges are cut once each although every edge borders two of them.
+        Assert.False(part._paralelDictByXYZ.Contains(s_e, part._vertices[s_e]));
+        Assert.Equal(0, part._triangleDict.CountOf(s_e));
+        // Six triangles meet at s_e; its six edges are cut once each although every edge borders two of them.
         Assert.Equal(vertices + 6, part.VertexCount);
         Assert.Equal(visibleBefore - 6 + 12, CountVisible(part, 0));
         Assert.Equal(6, Visible(part, 1).Count(t => t.Start >= wallFrom));
@@ -96,7 +96,7 @@ public sealed class DigTests
 
         part.Dig(p, 0.11f);
 
-        // Ten outer edges leave E and its +x neighbour; the two triangles holding both give one triangle each,
+        // Ten outer edges leave s_e and its +x neighbour; the two triangles holding both give one triangle each,
         // the other eight give two, and every one of the ten gets a wall.
         Assert.Equal(vertices + 10, part.VertexCount);
         Assert.Equal(18, Visible(part, 0).Count(t => t.Start >= surfaceFrom));
@@ -115,7 +115,7 @@ public sealed class DigTests
         part.Dig(p, 0.15f);
 
         // The quad between the four dug corners is gone without replacement.
-        var dug = new[] { E, E + 1, E + 11, E + 12 };
+        var dug = new[] { s_e, s_e + 1, s_e + 11, s_e + 12 };
         Assert.DoesNotContain(Visible(part, 0), t => dug.Contains(t.A) || dug.Contains(t.B) || dug.Contains(t.C));
         Assert.True(part.AreaDeletedOfSurface > 0.04f);
         AssertNoCornerInside(part, p, 0.15f);
@@ -158,7 +158,7 @@ public sealed class DigTests
     {
         using var h = new GameHarness();
         var part = Prepared(h, Plate());
-        var target = PlateVertex(6, 5); // E's +x neighbour
+        var target = PlateVertex(6, 5); // s_e's +x neighbour
         var pTarget = part._vertices[target];
         var sphere = (Centre: new Vector3(0.01f, 0.01f, 1f), Radius: 0.1f);
         part.CutRay = (Vector3 o, Vector3 d, int mask, out Vector3 point) =>
@@ -175,7 +175,7 @@ public sealed class DigTests
 
         part.Dig(sphere.Centre, sphere.Radius);
 
-        // Two of E's six triangles have the corner on the cut: 4 × 2 + 2 × 1 replacements.
+        // Two of s_e's six triangles have the corner on the cut: 4 × 2 + 2 × 1 replacements.
         Assert.Equal(10, Visible(part, 0).Count(t => t.Start >= surfaceFrom));
         Assert.All(Visible(part, 0).Where(t => t.Start >= surfaceFrom), t => Assert.True(Normal(part, t.A, t.B, t.C).Z > 1e-7f));
     }
@@ -185,7 +185,7 @@ public sealed class DigTests
     {
         using var h = new GameHarness();
         var part = Prepared(h, Plate());
-        var pe = part._vertices[E];
+        var pe = part._vertices[s_e];
         part.CutRay = (Vector3 o, Vector3 d, int mask, out Vector3 point) =>
         {
             point = pe;
@@ -232,7 +232,7 @@ public sealed class DigTests
         var u = part._vertices[PlateVertex(5, 4)];
         var towards = part._vertices[PlateVertex(6, 5)];
         var sphere = (Centre: new Vector3(0.1f, 0f, 1f), Radius: 0.11f);
-        // The edge from (5, 4) to E's +x neighbour is first cut by the triangle that holds both dug corners.
+        // The edge from (5, 4) to s_e's +x neighbour is first cut by the triangle that holds both dug corners.
         part.CutRay = (Vector3 o, Vector3 d, int mask, out Vector3 point) =>
         {
             var from = o + (0.1f * d);
@@ -323,9 +323,9 @@ public sealed class DigTests
         using var h = new GameHarness();
         var part = Prepared(h, Plate());
         var neighbour = PlateVertex(6, 5);
-        var r = Vector3.Distance(part._vertices[E], part._vertices[neighbour]);
+        var r = Vector3.Distance(part._vertices[s_e], part._vertices[neighbour]);
         Assert.Equal(0.2f, r);
-        part.Dig(part._vertices[E], dug ? r : MathF.BitDecrement(r)); // a hair short: the neighbour lies a hair outside
+        part.Dig(part._vertices[s_e], dug ? r : MathF.BitDecrement(r)); // a hair short: the neighbour lies a hair outside
 
         Assert.Equal(!dug, part._paralelDictByXYZ.Contains(neighbour, part._vertices[neighbour]));
     }

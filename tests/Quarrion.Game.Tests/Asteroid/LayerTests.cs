@@ -152,7 +152,7 @@ public sealed class LayerTests
     {
         using var h = new GameHarness();
         Deformer? detector = null;
-        h.Load((w, s) => detector = w.CreateObject("AstronodDetector").AddComponent<Deformer>());
+        h.Load((w, s) => detector = w.CreateObject(Deformer.c_astronodDetectorName).AddComponent<Deformer>());
         Movement.IsArcadeOn = false;
         h.FixedSteps(3);
         Assert.Null(detector!._astroidDetector);
@@ -168,7 +168,7 @@ public sealed class LayerTests
     {
         using var h = new GameHarness();
         Deformer? detector = null;
-        h.Load((w, s) => detector = w.CreateObject("AstronodDetector").AddComponent<Deformer>());
+        h.Load((w, s) => detector = w.CreateObject(Deformer.c_astronodDetectorName).AddComponent<Deformer>());
         Movement.IsArcadeOn = true;
         h.FixedSteps(20);
         Assert.Equal(2, h.World.RoutineCount); // one per step, each living two steps

@@ -48,9 +48,9 @@ public sealed class LevelSceneTests
             Assert.Equal(layer, m.GetFinishedLayerCount);
             foreach (var part in m._layers[layer]._astroids)
             {
-                // Sweep the piece's own surface with a sphere of the hit sphere's size in the world.
-                var r = 0.35f * m.GetPickaxeScaleMultiplier / part!.LayerScale;
-                var authored = part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+                // Sweep the piece's own surface with the sphere the overlap digs: the grown hit sphere, in the mesh frame.
+                var r = 0.35f * m.GetPickaxeScaleMultiplier;
+                var authored = part!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
                 for (var i = 0; i < authored.Length && !part.IsItDestroyed; i++)
                 {
                     part.Dig(authored[i], r);
@@ -91,7 +91,8 @@ public sealed class LevelSceneTests
         var m = Astroidmanager.instance!;
         var sphere = h.World.Find("PickaxeHitSphere")!.Transform;
 
-        foreach (var layer in new[] { 0, 1 })
+        // Below the outer layer the collider has grown past the hole, so only the outer layer can cut by physics rays.
+        foreach (var layer in physicsRays ? new[] { 0 } : new[] { 0, 1 })
         {
             if (layer == 1)
             {
@@ -106,20 +107,28 @@ public sealed class LevelSceneTests
                     p!.CutRay = p.PhysicsCutRay();
                 }
             }
-            var counts = parts.Select(p => p!.VertexCount).ToArray();
             h.Input.Joystick = new Vector2(0.6f, 0.8f);
             h.Seconds(0.5);
-            h.Input.Joystick = Vector2.Zero;
-            h.FixedSteps(2);
 
-            // The last dig's cut vertices lie on the hit sphere as the world sees it, whatever the layer's scale.
-            var world = sphere.Position;
-            var radius = 0.5f * sphere.LocalScale.X;
-            var cuts = parts.SelectMany((p, i) => Enumerable.Range(counts[i], p!.VertexCount - counts[i]).Select(v => p.Transform.TransformPoint(p._vertices[v]))).ToList();
+            // The next dig's cut vertices lie on the hole's edge in the world: the hit sphere's radius carried
+            // through the layer's scale, one size on every layer.
+            var cuts = new List<Vector3>();
+            var world = Vector3.Zero;
+            for (var step = 0; step < 10 && cuts.Count == 0; step++)
+            {
+                var counts = parts.Select(p => p!.VertexCount).ToArray();
+                world = sphere.Position;
+                h.FixedSteps(1);
+                cuts = parts.SelectMany((p, i) => Enumerable.Range(counts[i], p!.VertexCount - counts[i]).Select(v => p.Transform.TransformPoint(p._vertices[v]))).ToList();
+            }
+            var radius = 0.5f * sphere.LocalScale.X * m._layers[layer].Transform.LocalScale.X;
+            Assert.Equal(0.35f, radius, 4);
             Assert.NotEmpty(cuts);
-            Assert.Contains(cuts, c => MathF.Abs(Vector3.Distance(c, world) - radius) < 1e-3f);
+            Assert.All(cuts, c => Assert.Equal(radius, Vector3.Distance(c, world), 3));
             Assert.True(parts.Sum(p => p!.AreaDeletedOfSurface) > 0f);
             Assert.All(m._layers[layer + 1]._astroids, p => Assert.Equal(0f, p!.AreaDeletedOfSurface));
+            h.Input.Joystick = Vector2.Zero;
+            h.FixedSteps(2);
         }
         Assert.Equal(0, h.Log.Count(LogLevel.Warning) + h.Log.Count(LogLevel.Error));
     }

@@ -77,7 +77,7 @@ internal static class PartFixture
     public static AstroidPart CreatePart(World world, Mesh mesh, Transform? parent = null, Action<AstroidPart>? init = null, string name = "Part")
     {
         var go = world.CreateObject(name, parent);
-        go.Layer = 6;
+        go.Layer = PhysicsLayers.c_asteroidPart;
         go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
         return go.AddComponent(init);
     }

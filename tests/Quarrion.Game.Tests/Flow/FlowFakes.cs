@@ -77,7 +77,7 @@ internal static class FlowBuild
 {
     public static void Configure(World world, int levelScenes)
     {
-        var scenes = new List<SceneDefinition> { new(StartScene.Name, StartScene.Build) };
+        var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
         for (var i = 1; i <= levelScenes; i++)
         {
             scenes.Add(new SceneDefinition($"Stub {i}", BuildLevelStub));
@@ -91,7 +91,7 @@ internal static class FlowBuild
         var game = w.CreateObject("GameManager");
         game.AddComponent<SaveableEntity>(e =>
         {
-            e.uniqueIdentifier = StartScene.GameManagerSaveName;
+            e.uniqueIdentifier = StartScene.c_gameManagerSaveName;
             e._isItProtected = true;
         });
         game.AddComponent<GameManager>();

@@ -71,7 +71,7 @@ public class FlowScenarioTests
         Assert.True(Vector3.Dot(level.ChestObject.Transform.Forward, toCamera) > 0.5f);
         Assert.True(GameManager.Instance!.GetIsLevelPassed);
 
-        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.ShowDelay + 0.5, "the reward panel");
+        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
         var reward = LevelCurve.RewardOf(1);
         Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), level.RewardPanel._coinAmountText!.Value);
         // Whatever the stack sold meanwhile, the collect pays the reward once.

@@ -15,7 +15,7 @@ public class LevelFlowTests
         FlowBuild.Configure(h.World, 13);
         FlowBuild.LoadIndex(h.World, 1);
         GameManager.Instance!._levelIndex = levelIndex;
-        SaveWrapper.instance!.Save(StartScene.GameManagerSaveName);
+        SaveWrapper.instance!.Save(StartScene.c_gameManagerSaveName);
         h.Restart();
     }
 
@@ -139,7 +139,7 @@ public class LevelFlowTests
         var fake = new FakePublishing { ReadyOnInitialize = true };
         if (remote is not null)
         {
-            fake.Remote[HelioxSDKInitializer.InterstitialOptKey] = remote;
+            fake.Remote[HelioxSDKInitializer.c_interstitialOptKey] = remote;
         }
         StartUp(h, publishing: fake);
         h.Frame();
@@ -211,7 +211,7 @@ public class LevelFlowTests
         FlowBuild.LoadIndex(h.World, 1);
         SaveWrapper.instance!.Save("StubRock");
         var game = GameManager.Instance!;
-        h.Seconds(GameManager.PreloadDelay + 0.5);
+        h.Seconds(GameManager.c_preloadDelay + 0.5);
         var op = SceneManage.instance!.operation!;
         Assert.Equal(2, op.BuildIndex);
         Assert.False(op.AllowSceneActivation);
@@ -220,7 +220,7 @@ public class LevelFlowTests
         Assert.True(game.GetIsLevelPassed);
         Assert.Equal(2, game.GetLevelIndex);
         Assert.False(File.Exists(Path.Combine(h.DataDirectory, "StubRock.sav")), "the level's own files go");
-        Assert.True(File.Exists(Path.Combine(h.DataDirectory, StartScene.GameManagerSaveName + ".sav")));
+        Assert.True(File.Exists(Path.Combine(h.DataDirectory, StartScene.c_gameManagerSaveName + ".sav")));
         if (!allowScene)
         {
             h.Seconds(10);
@@ -240,7 +240,7 @@ public class LevelFlowTests
         FlowBuild.LoadIndex(h.World, 1);
         h.Seconds(1);
         GameManager.Instance!.LevelPassed(true);
-        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex != 1, GameManager.PreloadDelay + 2, "the next level");
+        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex != 1, GameManager.c_preloadDelay + 2, "the next level");
         Assert.Equal(2, h.World.Scenes.ActiveSceneIndex);
     }
 

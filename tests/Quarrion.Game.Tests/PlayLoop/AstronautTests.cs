@@ -192,6 +192,45 @@ public class AstronautTests
         Assert.False(f.Astronaut.GetCanWeMove);
     }
 
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("destroyed")]
+    public void Walk_checks_end_with_their_astronaut(string how)
+    {
+        using var h = new GameHarness();
+        var f = AstronautFixture.Build(h);
+        f.WaitForPlay(h);
+        h.FixedSteps(12);
+        f.Driver.Digging = true;
+        h.FixedSteps(20);
+        f.Driver.Digging = false;
+        h.FixedSteps(6); // the mining window closes; the astronaut may mine until a walk check passes
+        Assert.True(f.Astronaut.GetCanWeMine);
+
+        f.Astronaut.PlayRequestWalkingAnim();
+        h.FixedSteps(3);
+        var astronaut = f.Astronaut.GameObject;
+        if (how == "destroyed")
+        {
+            h.World.Destroy(astronaut);
+            h.FixedSteps(20);
+            Assert.True(f.Astronaut.GetCanWeMine); // the check went with it
+            Assert.Null(AstronodController.instance);
+            return;
+        }
+        astronaut.SetActive(false);
+        h.FixedSteps(20);
+        astronaut.SetActive(true);
+        Assert.True(f.Astronaut.GetCanWeMine);
+
+        // A new request counts its own ten steps; the one from before the deactivation is gone.
+        f.Astronaut.PlayRequestWalkingAnim();
+        h.FixedSteps(1);
+        Assert.True(f.Astronaut.GetCanWeMine);
+        h.FixedSteps(9);
+        Assert.False(f.Astronaut.GetCanWeMine);
+    }
+
     [Fact]
     public void Walk_requests_outside_arcade_mode_are_ignored()
     {

@@ -137,7 +137,7 @@ public class CoinTests
         {
             coins = w.CreateObject("Coins").AddComponent<CoinManager>();
             var ui = UIFactory.CreateCanvas(w, "Canvas");
-            var template = w.CreateTemplate("AddCoinImage");
+            var template = w.CreateTemplate(AstronodIdelCanvas.c_labelName);
             template.AddComponent<RectTransform>();
             var text = UIFactory.CreateText(template.Transform, "Text", "", 30, Color.White);
             text.GameObject.AddComponent<AddCoinImage>(a => a._coinText = text);

@@ -10,7 +10,7 @@ internal static class ChunkTemplate
     public static GameObject Make(World w, Material? material = null)
     {
         var t = w.CreateTemplate("Chunk");
-        t.Layer = Resource.LooseLayer;
+        t.Layer = PhysicsLayers.c_looseOre;
         t.Transform.LocalScale = new Vector3(0.3f);
         t.AddComponent<Rigidbody>();
         t.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
@@ -98,7 +98,7 @@ public class PoolTests
         });
         pool.GetResource(Vector3.Zero, 1, new Vector3(0, 2, 0), 9, null);
         var chunk = pool.Transform.GetChild(9).GameObject.GetComponent<Resource>()!;
-        chunk.GameObject.Layer = Resource.StackedLayer;
+        chunk.GameObject.Layer = PhysicsLayers.c_stacked;
         chunk.GetComponent<SkinnedMeshRenderer>()!.SetBlendShapeWeight(0, 0);
         chunk.Transform.LocalScale = new Vector3(0.15f);
 
@@ -109,7 +109,7 @@ public class PoolTests
         Assert.InRange(chunk.Transform.Position.Length(), 2.1f, 4.9f); // on its way, about the centre
         h.Seconds(0.6);
         Assert.False(chunk.GameObject.ActiveSelf);
-        Assert.Equal(Resource.LooseLayer, chunk.GameObject.Layer);
+        Assert.Equal(PhysicsLayers.c_looseOre, chunk.GameObject.Layer);
         Assert.Equal(100f, chunk.LooseBlend);
         Assert.Equal(chunk.StartScale, chunk.Transform.LocalScale);
         Assert.Equal(0, chunk.Transform.GetSiblingIndex());

@@ -39,7 +39,7 @@ internal sealed class StackFixture
             for (var i = 0; i < 6; i++)
             {
                 var slot = w.CreateObject("Stack Transform (" + i + ")", slots.Transform);
-                slot.Transform.LocalPosition = new Vector3(((i % 3) - 1) * 0.15f, i < 3 ? 0 : StackTransformPool.RowHeight, -0.3f);
+                slot.Transform.LocalPosition = new Vector3(((i % 3) - 1) * 0.15f, i < 3 ? 0 : StackTransformPool.c_rowHeight, -0.3f);
             }
             f.Slots = slots.AddComponent<StackTransformPool>();
             f.Holder = w.CreateObject("Holder", astronaut.Transform).Transform;

@@ -20,13 +20,13 @@ public class StackTests
 
         for (var i = 0; i < 51; i++)
         {
-            Assert.Equal(Resource.StackedLayer, f.Offer().GameObject.Layer);
+            Assert.Equal(PhysicsLayers.c_stacked, f.Offer().GameObject.Layer);
         }
         Assert.Equal(51, f.Collector.GetStackedResourceCount);
         Assert.Equal(0, full);
 
         var extra = f.Offer();
-        Assert.Equal(Resource.LooseLayer, extra.GameObject.Layer);
+        Assert.Equal(PhysicsLayers.c_looseOre, extra.GameObject.Layer);
         Assert.True(extra.IsCollectable);
         Assert.Equal(1, full);
         Assert.True(f.Collector.IsCapacityFull);
@@ -42,7 +42,7 @@ public class StackTests
         h.World.FindObjectOfType<IdleParameters>()!.ExpandCapacity(1);
         Assert.False(f.Collector.IsCapacityFull);
         Assert.Equal(1, notFull);
-        Assert.Equal((StackTransformPool.RowHeight * 18) + 0.04f, f.Bar.Transform.LocalScale.Z, 4);
+        Assert.Equal((StackTransformPool.c_rowHeight * 18) + 0.04f, f.Bar.Transform.LocalScale.Z, 4);
         f.Collector.TryPickUp(extra.GetComponent<Collider>()!);
         Assert.Equal(52, f.Collector.GetStackedResourceCount);
     }
@@ -116,13 +116,13 @@ public class StackTests
         Assert.Equal(12, f.Slots.Transform.ChildCount);
         Assert.Equal("Stack Transform (6)", slot.GameObject.Name);
         Assert.Equal("Stack Transform (11)", f.Slots.Transform.GetChild(11).GameObject.Name);
-        var top = StackTransformPool.RowHeight;
-        Assert.Equal(top + StackTransformPool.RowHeight, f.Slots.Transform.GetChild(6).LocalPosition.Y, 5);
-        Assert.Equal(top + (2 * StackTransformPool.RowHeight), f.Slots.Transform.GetChild(9).LocalPosition.Y, 5);
+        var top = StackTransformPool.c_rowHeight;
+        Assert.Equal(top + StackTransformPool.c_rowHeight, f.Slots.Transform.GetChild(6).LocalPosition.Y, 5);
+        Assert.Equal(top + (2 * StackTransformPool.c_rowHeight), f.Slots.Transform.GetChild(9).LocalPosition.Y, 5);
         Assert.Equal(f.Slots.Transform.GetChild(1).LocalPosition.X, f.Slots.Transform.GetChild(7).LocalPosition.X, 5);
 
         f.Slots.GetStackTransform(12);
-        Assert.Equal(top + (4 * StackTransformPool.RowHeight), f.Slots.Transform.GetChild(17).LocalPosition.Y, 5);
+        Assert.Equal(top + (4 * StackTransformPool.c_rowHeight), f.Slots.Transform.GetChild(17).LocalPosition.Y, 5);
 
         // Asking far ahead adds as many batches as it takes.
         Assert.Equal("Stack Transform (40)", f.Slots.GetStackTransform(40).GameObject.Name);

@@ -67,12 +67,12 @@ public class HostileFileTests
                     w.W.Write(1);
                     w.W.Write("boughtItems");
                     w.W.Write((byte)3);
-                    w.W.Write(NrbfSaveWriter.BooleanListTypeName);
+                    w.W.Write(NrbfSaveWriter.c_booleanListTypeName);
                     w.W.Write(8);
                     w.Ref(9);
                     w.W.Write((byte)4);
                     w.W.Write(9);
-                    w.W.Write(NrbfSaveWriter.BooleanListTypeName);
+                    w.W.Write(NrbfSaveWriter.c_booleanListTypeName);
                     w.W.Write(2);
                     w.W.Write("_items");
                     w.W.Write("_size");

@@ -28,7 +28,7 @@ internal sealed class Scribe
     {
         W.Write((byte)4);
         W.Write(id);
-        W.Write(NrbfSaveWriter.DictionaryTypeName);
+        W.Write(NrbfSaveWriter.c_dictionaryTypeName);
         W.Write(4);
         foreach (var n in new[] { "Version", "Comparer", "HashSize", "KeyValuePairs" })
         {
@@ -37,7 +37,7 @@ internal sealed class Scribe
         W.Write([0, 2, 0, 3]);
         W.Write((byte)8);
         W.Write((byte)8);
-        W.Write(NrbfSaveWriter.PairTypeName + "[]");
+        W.Write(NrbfSaveWriter.c_pairTypeName + "[]");
         W.Write(count);
         Ref(comparerId);
         W.Write(count + 1);
@@ -107,7 +107,7 @@ internal sealed class Scribe
         W.Write(1);
         W.Write(length ?? items.Length);
         W.Write((byte)3);
-        W.Write(NrbfSaveWriter.PairTypeName);
+        W.Write(NrbfSaveWriter.c_pairTypeName);
         foreach (var item in items)
         {
             item();
@@ -137,7 +137,7 @@ internal sealed class Scribe
     {
         W.Write((byte)4);
         W.Write(id);
-        W.Write(NrbfSaveWriter.PairTypeName);
+        W.Write(NrbfSaveWriter.c_pairTypeName);
         W.Write(2);
         W.Write("key");
         W.Write("value");

@@ -29,6 +29,16 @@ public class MeshVolumeTests
     }
 
     [Fact]
+    public void Morton_codes_keep_their_order_up_to_the_grid_edge_and_past_it()
+    {
+        // Past the grid a coordinate sits in the edge cell; it must not wrap round to the far side.
+        Assert.True(Morton.Code(1023, 0, 0) > Morton.Code(1022, 0, 0));
+        Assert.Equal(Morton.Code(1023, 1023, 1023), Morton.Code(1024, 5000, uint.MaxValue));
+        Assert.Equal(0x3FFFFFFFu, Morton.Code(1023, 1023, 1023));
+        Assert.Equal(0b110u, Morton.Code(0, 1, 1));
+    }
+
+    [Fact]
     public void A_small_edit_updates_the_tree_and_answers_as_a_fresh_build_would()
     {
         using var h = new GameHarness();

@@ -191,8 +191,8 @@ public class RayAndBodyTests
                 {
                     var (ci, ri) = colliders[i].WorldSphere;
                     var (cj, rj) = colliders[j].WorldSphere;
-                    var movingOne = colliders[i].AttachedRigidbody is not null || colliders[j].AttachedRigidbody is not null;
-                    if (movingOne && (colliders[i].IsTrigger || colliders[j].IsTrigger) && Vector3.Distance(ci, cj) <= ri + rj)
+                    // Resting ones too: those created overlapping are paired in their first step and stay so.
+                    if ((colliders[i].IsTrigger || colliders[j].IsTrigger) && Vector3.Distance(ci, cj) <= ri + rj)
                     {
                         expected++;
                     }

@@ -113,21 +113,93 @@ public class TriggerTests
         Assert.Equal(1, log.Exits);
     }
 
-    [Fact]
-    public void Two_volumes_that_never_move_are_never_reported()
+    private static GameObject Zone(World w, string name, Vector3 at, Transform? parent = null, float radius = 0.5f)
+    {
+        var go = w.CreateObject(name, parent);
+        go.Transform.Position = at;
+        go.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = radius;
+        });
+        go.AddComponent<TriggerRecorder>();
+        return go;
+    }
+
+    public static TheoryData<string, float> Arrivals => new()
+    {
+        // how the newcomer comes to overlap the resting zone (radius 0.5), the newcomer's radius
+        { "created inside", 0.5f },
+        { "enabled inside", 0.5f },
+        { "teleported inside", 0.5f },
+        { "teleported inside", 0.01f }, // far finer than the zone
+        { "teleported inside", 40f }, // far coarser
+        { "carried in by its parent", 0.5f },
+        { "the rested one moves onto a new one", 0.5f },
+        { "two created together", 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_volume_that_appears_or_moves_is_paired_with_a_resting_one_it_overlaps(string how, float radius)
     {
         using var h = new GameHarness();
         var w = h.World;
-        var a = w.CreateObject("a");
-        a.AddComponent<SphereCollider>(c => c.IsTrigger = true);
-        var ra = a.AddComponent<TriggerRecorder>();
-        var b = w.CreateObject("b");
-        b.AddComponent<BoxCollider>(c => c.IsTrigger = true);
-        var rb = b.AddComponent<TriggerRecorder>();
-        h.FixedSteps(40);
-        Assert.Equal((0, 0), (ra.Enters + ra.Stays, rb.Enters + rb.Stays));
-        Assert.Equal(2, w.Physics.StaticCount);
+        var rested = how == "two created together" ? null : Zone(w, "rested", Vector3.Zero);
+        GameObject? newcomer = null;
+        GameObject? carrier = null;
+        if (how == "enabled inside")
+        {
+            newcomer = Zone(w, "newcomer", new Vector3(0.5f, 0, 0), radius: radius);
+            newcomer.GetComponent<SphereCollider>()!.Enabled = false;
+        }
+        else if (how == "teleported inside")
+        {
+            newcomer = Zone(w, "newcomer", new Vector3(200, 0, 0), radius: radius);
+        }
+        else if (how == "carried in by its parent")
+        {
+            carrier = w.CreateObject("carrier");
+            carrier.Transform.Position = new Vector3(20, 0, 0);
+            newcomer = Zone(w, "newcomer", new Vector3(20.5f, 0, 0), carrier.Transform, radius);
+        }
+        h.FixedSteps(60); // long enough for everything there to count as resting
         Assert.Equal(0, w.Physics.PairCount);
+
+        switch (how)
+        {
+            case "created inside":
+                newcomer = Zone(w, "newcomer", new Vector3(0.5f, 0, 0), radius: radius);
+                break;
+            case "enabled inside":
+                newcomer!.GetComponent<SphereCollider>()!.Enabled = true;
+                break;
+            case "teleported inside":
+                newcomer!.Transform.Position = new Vector3(0.5f, 0, 0);
+                break;
+            case "carried in by its parent":
+                carrier!.Transform.Position = Vector3.Zero;
+                break;
+            case "the rested one moves onto a new one":
+                newcomer = Zone(w, "newcomer", new Vector3(30, 0, 0), radius: radius);
+                rested!.Transform.Position = new Vector3(30.5f, 0, 0);
+                break;
+            case "two created together":
+                rested = Zone(w, "rested", Vector3.Zero);
+                newcomer = Zone(w, "newcomer", new Vector3(0.5f, 0, 0), radius: radius);
+                break;
+        }
+        h.FixedSteps(1);
+        var restedLog = rested!.GetComponent<TriggerRecorder>()!;
+        var newLog = newcomer!.GetComponent<TriggerRecorder>()!;
+        Assert.Equal((1, 1), (restedLog.Enters, newLog.Enters));
+
+        // Both rest again: the overlap holds, then ends when one leaves.
+        h.FixedSteps(60);
+        Assert.Equal((0, 0, 60), (restedLog.Exits, newLog.Exits, newLog.Stays));
+        newcomer.Transform.Position = new Vector3(-400, 0, 0);
+        h.FixedSteps(1);
+        Assert.Equal((1, 1), (restedLog.Exits, newLog.Exits));
     }
 
     [Fact]

@@ -9,15 +9,15 @@ namespace Quarrion.Content.Models;
 /// </summary>
 public static class AstronautClips
 {
-    private const string Pivot = "AstronodPivot";
-    private const string Body = "AstronodPivot/Body";
-    private const string Arm = "AstronodPivot/ArmPivot";
-    private const string LeftLeg = "AstronodPivot/LeftLeg";
-    private const string RightLeg = "AstronodPivot/RightLeg";
-    private const string Helmet = "AstronodPivot/Helmet";
+    private const string _pivot = "AstronodPivot";
+    private const string _body = "AstronodPivot/Body";
+    private const string _arm = "AstronodPivot/ArmPivot";
+    private const string _leftLeg = "AstronodPivot/LeftLeg";
+    private const string _rightLeg = "AstronodPivot/RightLeg";
+    private const string _helmet = "AstronodPivot/Helmet";
 
-    private static readonly Vector3 HelmetRest = new(0, 0, 0.98f);
-    private static readonly Vector3 LegRest = new(0.12f, 0, 0.32f);
+    private static readonly Vector3 _helmetRest = new(0, 0, 0.98f);
+    private static readonly Vector3 _legRest = new(0.12f, 0, 0.32f);
 
     /// <summary>The controller of the astronaut's own animator. The start-up clip ends the start-up through its event.</summary>
     public static AnimatorController Astronaut()
@@ -87,51 +87,51 @@ public static class AstronautClips
 
     private static AnimationClip StartUp() =>
         new AnimationClip("StartUp", 1.2f)
-            .AnimateScale(Pivot, (0f, new Vector3(0.01f)), (0.7f, new Vector3(1.15f)), (0.95f, new Vector3(0.95f)), (1.2f, Vector3.One))
-            .AnimateEuler(Arm, (0f, new Vector3(100, 0, 0)), (1.2f, Vector3.Zero))
+            .AnimateScale(_pivot, (0f, new Vector3(0.01f)), (0.7f, new Vector3(1.15f)), (0.95f, new Vector3(0.95f)), (1.2f, Vector3.One))
+            .AnimateEuler(_arm, (0f, new Vector3(100, 0, 0)), (1.2f, Vector3.Zero))
             .AddEvent(1f, "StartAnimationFinished");
 
     private static AnimationClip Walk(string name, float length, float stride)
     {
         var h = length / 2;
         return new AnimationClip(name, length, loop: true)
-            .AnimateEuler(LeftLeg, (0, new Vector3(stride, 0, 0)), (h, new Vector3(-stride, 0, 0)), (length, new Vector3(stride, 0, 0)))
-            .AnimateEuler(RightLeg, (0, new Vector3(-stride, 0, 0)), (h, new Vector3(stride, 0, 0)), (length, new Vector3(-stride, 0, 0)))
-            .AnimateEuler(Arm, (0, new Vector3(-stride * 0.6f, 0, 0)), (h, new Vector3(stride * 0.6f, 0, 0)), (length, new Vector3(-stride * 0.6f, 0, 0)))
-            .AnimatePosition(Helmet, (0, HelmetRest), (h / 2, HelmetRest + new Vector3(0, 0, 0.03f)), (h, HelmetRest), (h * 1.5f, HelmetRest + new Vector3(0, 0, 0.03f)), (length, HelmetRest))
-            .AnimateEuler(Body, (0, Vector3.Zero), (length, Vector3.Zero));
+            .AnimateEuler(_leftLeg, (0, new Vector3(stride, 0, 0)), (h, new Vector3(-stride, 0, 0)), (length, new Vector3(stride, 0, 0)))
+            .AnimateEuler(_rightLeg, (0, new Vector3(-stride, 0, 0)), (h, new Vector3(stride, 0, 0)), (length, new Vector3(-stride, 0, 0)))
+            .AnimateEuler(_arm, (0, new Vector3(-stride * 0.6f, 0, 0)), (h, new Vector3(stride * 0.6f, 0, 0)), (length, new Vector3(-stride * 0.6f, 0, 0)))
+            .AnimatePosition(_helmet, (0, _helmetRest), (h / 2, _helmetRest + new Vector3(0, 0, 0.03f)), (h, _helmetRest), (h * 1.5f, _helmetRest + new Vector3(0, 0, 0.03f)), (length, _helmetRest))
+            .AnimateEuler(_body, (0, Vector3.Zero), (length, Vector3.Zero));
     }
 
     // Wind up over the shoulder, then down onto the rock at frame 15 of 31 (0.48), then back.
     private static AnimationClip Swing() =>
         new AnimationClip("Swing", 0.5f)
-            .AnimateEuler(Arm,
+            .AnimateEuler(_arm,
                 (0f, new Vector3(10, 0, 0)),
                 (0.17f, new Vector3(135, 0, 0)),
                 (0.24f, new Vector3(-55, 0, 0)),
                 (0.32f, new Vector3(-45, 0, 0)),
                 (0.5f, new Vector3(10, 0, 0)))
-            .AnimateEuler(Body, (0f, Vector3.Zero), (0.17f, new Vector3(-8, 0, 0)), (0.24f, new Vector3(14, 0, 0)), (0.5f, Vector3.Zero))
-            .AnimateEuler(LeftLeg, (0, new Vector3(12, 0, 0)), (0.5f, new Vector3(12, 0, 0)))
-            .AnimateEuler(RightLeg, (0, new Vector3(-12, 0, 0)), (0.5f, new Vector3(-12, 0, 0)));
+            .AnimateEuler(_body, (0f, Vector3.Zero), (0.17f, new Vector3(-8, 0, 0)), (0.24f, new Vector3(14, 0, 0)), (0.5f, Vector3.Zero))
+            .AnimateEuler(_leftLeg, (0, new Vector3(12, 0, 0)), (0.5f, new Vector3(12, 0, 0)))
+            .AnimateEuler(_rightLeg, (0, new Vector3(-12, 0, 0)), (0.5f, new Vector3(-12, 0, 0)));
 
     // Crouch, spring up inside the layer-down sphere and land on the next layer.
     private static AnimationClip LayerDownHop() =>
         new AnimationClip("LayerDown", 2.5f)
-            .AnimatePosition(Body, (0f, Vector3.Zero), (0.5f, new Vector3(0, 0, -0.12f)), (1.0f, new Vector3(0, 0, 0.35f)), (1.9f, new Vector3(0, 0, 0.35f)), (2.3f, Vector3.Zero))
-            .AnimatePosition(Helmet, (0f, HelmetRest), (0.5f, HelmetRest - new Vector3(0, 0, 0.12f)), (1.0f, HelmetRest + new Vector3(0, 0, 0.35f)), (1.9f, HelmetRest + new Vector3(0, 0, 0.35f)), (2.3f, HelmetRest))
-            .AnimatePosition(LeftLeg, (0f, new Vector3(-LegRest.X, 0, LegRest.Z)), (1.0f, new Vector3(-LegRest.X, 0, LegRest.Z + 0.35f)), (1.9f, new Vector3(-LegRest.X, 0, LegRest.Z + 0.35f)), (2.3f, new Vector3(-LegRest.X, 0, LegRest.Z)))
-            .AnimatePosition(RightLeg, (0f, LegRest), (1.0f, LegRest + new Vector3(0, 0, 0.35f)), (1.9f, LegRest + new Vector3(0, 0, 0.35f)), (2.3f, LegRest))
-            .AnimateEuler(Arm, (0f, Vector3.Zero), (1.0f, new Vector3(150, 0, 0)), (1.9f, new Vector3(150, 0, 0)), (2.3f, Vector3.Zero));
+            .AnimatePosition(_body, (0f, Vector3.Zero), (0.5f, new Vector3(0, 0, -0.12f)), (1.0f, new Vector3(0, 0, 0.35f)), (1.9f, new Vector3(0, 0, 0.35f)), (2.3f, Vector3.Zero))
+            .AnimatePosition(_helmet, (0f, _helmetRest), (0.5f, _helmetRest - new Vector3(0, 0, 0.12f)), (1.0f, _helmetRest + new Vector3(0, 0, 0.35f)), (1.9f, _helmetRest + new Vector3(0, 0, 0.35f)), (2.3f, _helmetRest))
+            .AnimatePosition(_leftLeg, (0f, new Vector3(-_legRest.X, 0, _legRest.Z)), (1.0f, new Vector3(-_legRest.X, 0, _legRest.Z + 0.35f)), (1.9f, new Vector3(-_legRest.X, 0, _legRest.Z + 0.35f)), (2.3f, new Vector3(-_legRest.X, 0, _legRest.Z)))
+            .AnimatePosition(_rightLeg, (0f, _legRest), (1.0f, _legRest + new Vector3(0, 0, 0.35f)), (1.9f, _legRest + new Vector3(0, 0, 0.35f)), (2.3f, _legRest))
+            .AnimateEuler(_arm, (0f, Vector3.Zero), (1.0f, new Vector3(150, 0, 0)), (1.9f, new Vector3(150, 0, 0)), (2.3f, Vector3.Zero));
 
     private static AnimationClip Beam(bool out_) =>
         out_
-            ? new AnimationClip("BeamOut", 1f).AnimateScale(Pivot, (0f, Vector3.One), (0.6f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, new Vector3(0.01f, 0.01f, 3f)))
-            : new AnimationClip("BeamIn", 1f).AnimateScale(Pivot, (0f, new Vector3(0.01f, 0.01f, 3f)), (0.4f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, Vector3.One));
+            ? new AnimationClip("BeamOut", 1f).AnimateScale(_pivot, (0f, Vector3.One), (0.6f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, new Vector3(0.01f, 0.01f, 3f)))
+            : new AnimationClip("BeamIn", 1f).AnimateScale(_pivot, (0f, new Vector3(0.01f, 0.01f, 3f)), (0.4f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, Vector3.One));
 
     private static AnimationClip Evolve() =>
         new AnimationClip("PickaxeEvolve", 0.9f)
-            .AnimateEuler(Arm, (0f, Vector3.Zero), (0.3f, new Vector3(170, 0, 0)), (0.6f, new Vector3(170, 0, 0)), (0.9f, Vector3.Zero))
+            .AnimateEuler(_arm, (0f, Vector3.Zero), (0.3f, new Vector3(170, 0, 0)), (0.6f, new Vector3(170, 0, 0)), (0.9f, Vector3.Zero))
             .AnimateScale("AstronodPivot/ArmPivot/Pickaxes", (0f, Vector3.One), (0.45f, new Vector3(1.5f)), (0.9f, Vector3.One));
 
     private static AnimationClip Column() =>

@@ -55,7 +55,7 @@ public static class OreChunkModel
     public static GameObject Template(World w, Material material)
     {
         var t = w.CreateTemplate("Resource");
-        t.Layer = Resource.LooseLayer;
+        t.Layer = PhysicsLayers.c_looseOre;
         var mesh = Build();
         t.AddComponent<Rigidbody>();
         t.AddComponent<SphereCollider>(c => c.Radius = 0.16f);

@@ -9,7 +9,7 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class AutoPilot : Component
 {
-    public const string Variable = "QUARRION_AUTOPLAY";
+    public const string c_variable = "QUARRION_AUTOPLAY";
 
     public PlayLevelObjects? _level;
     private float _t;

@@ -5,11 +5,11 @@ namespace Quarrion.Content.PlayScene;
 
 /// <summary>
 /// Until the ship has its way back to the asteroid, taking the reward of a passed level lets the preloaded next
-/// level come <see cref="Delay"/> seconds later, so the game always moves on.
+/// level come <see cref="c_delay"/> seconds later, so the game always moves on.
 /// </summary>
 public sealed class NextLevelAfterReward : Component
 {
-    public const double Delay = 2;
+    public const double c_delay = 2;
 
     private EndOfLevelRewardPanel? _panel;
     private bool _begun;
@@ -43,7 +43,7 @@ public sealed class NextLevelAfterReward : Component
 
     private IEnumerator<Wait> AllowWhenPassed()
     {
-        yield return Wait.ForSeconds(Delay);
+        yield return Wait.ForSeconds(c_delay);
         // The reward can come before the level's passing has finished its steps (a review prompt, say).
         yield return Wait.Until(() => GameManager.Instance is not { GetIsLevelPassed: false });
         if (SceneManage.instance is { } loader)

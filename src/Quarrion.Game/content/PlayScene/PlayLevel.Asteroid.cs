@@ -9,8 +9,8 @@ public static partial class PlayLevel
 {
     private static Transform BuildDetector(World w, Transform pivot, float scale)
     {
-        var detector = w.CreateObject("AstronodDetector", pivot);
-        detector.Layer = 2;
+        var detector = w.CreateObject(Deformer.c_astronodDetectorName, pivot);
+        detector.Layer = PhysicsLayers.c_detector;
         detector.Transform.LocalScale = new Vector3(scale);
         detector.AddComponent<SphereCollider>(c =>
         {

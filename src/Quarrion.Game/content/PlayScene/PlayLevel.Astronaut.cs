@@ -34,7 +34,7 @@ public static partial class PlayLevel
         var holder = w.CreateObject("HitSphereHolder", astronaut.Transform);
         holder.Transform.LocalRotation = MathX.Euler(180, 0, 0);
         var hitSphere = w.CreateObject("PickaxeHitSphere", holder.Transform);
-        hitSphere.Layer = 3;
+        hitSphere.Layer = PhysicsLayers.c_hitSphere;
         hitSphere.Transform.LocalScale = new Vector3(options.HitSphereScale);
         hitSphere.AddComponent<SphereCollider>(c =>
         {
@@ -110,7 +110,7 @@ public static partial class PlayLevel
         var target = new Vector3(0, -0.5f, refs.SurfaceRadius);
         cameraObject.Transform.LocalPosition = eye;
         cameraObject.Transform.LocalRotation = MathX.LookRotation(target - eye, -Vector3.UnitY);
-        cameraObject.Tag = "MainCamera";
+        cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<CameraRig>(r =>
         {
             r._pivot = model.Pivot.Transform;
@@ -119,7 +119,7 @@ public static partial class PlayLevel
         refs.Camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;
-            c.CullingMask = DrawnLayers;
+            c.CullingMask = PhysicsLayers.c_drawnMask;
             c.ClearColor = new Color(0.03f, 0.03f, 0.09f);
         });
 

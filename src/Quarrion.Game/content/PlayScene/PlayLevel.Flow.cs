@@ -17,7 +17,7 @@ public static partial class PlayLevel
         var game = w.CreateObject("GameManager");
         game.AddComponent<SaveableEntity>(e =>
         {
-            e.uniqueIdentifier = StartScene.GameManagerSaveName;
+            e.uniqueIdentifier = StartScene.c_gameManagerSaveName;
             e._isItProtected = true;
         });
         refs.GameManager = game.AddComponent<GameManager>();

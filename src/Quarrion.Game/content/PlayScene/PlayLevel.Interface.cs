@@ -39,7 +39,7 @@ public static partial class PlayLevel
         {
             UIFactory.CreateRect(places.Transform, "Place " + i, new Vector2(0.5f), marks[i], new Vector2(10, 10));
         }
-        var labelTemplate = w.CreateTemplate("AddCoinImage");
+        var labelTemplate = w.CreateTemplate(AstronodIdelCanvas.c_labelName);
         labelTemplate.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(220, 80));
         var labelText = UIFactory.CreateText(labelTemplate.Transform, "CoinText", "+0", 56, new Color(1f, 0.9f, 0.3f));
         labelText.Shadow = true;

@@ -24,9 +24,6 @@ public sealed record PlayLevelOptions
 /// </summary>
 public static partial class PlayLevel
 {
-    /// <summary>Bits of the layers the cameras draw: everything but the hit sphere and the detector.</summary>
-    public const int DrawnLayers = ~((1 << 3) | (1 << 2));
-
     public static SceneDefinition Definition(int level) =>
         new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
 
@@ -58,7 +55,10 @@ public static partial class PlayLevel
         BuildInterface(w, options, refs);
         BuildFlow(w, options, refs);
 
-        if (Environment.GetEnvironmentVariable(AutoPilot.Variable) == "1")
+        // Read here until the desktop program passes the autoplay switch in from its command line.
+#pragma warning disable RS0030
+        if (Environment.GetEnvironmentVariable(AutoPilot.c_variable) == "1")
+#pragma warning restore RS0030
         {
             w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
         }

@@ -11,14 +11,14 @@ namespace Velmora.Saving;
 /// </summary>
 internal sealed class SaveFileStore(DataStorage storage, Log log)
 {
-    private const string Source = "SavingSystem";
+    private const string _source = "SavingSystem";
 
-    public const string Extension = ".sav";
+    public const string c_extension = ".sav";
 
     private IFileSystem Files => storage.FileSystem;
 
     /// <summary>The path of an identifier's file, or null (with an error logged) when it would leave the data folder.</summary>
-    public string? PathOf(string identifier) => storage.PathOf(identifier + Extension);
+    public string? PathOf(string identifier) => storage.PathOf(identifier + c_extension);
 
     /// <summary>
     /// The content of the identifier's file; empty when there is none or neither it nor its backup can be read.
@@ -39,18 +39,18 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
                 content = main!;
                 return true;
             case ReadResult.Unreadable:
-                log.Error($"The save file {path} cannot be read: {mainError}. It is set aside; the backup or first-run defaults are used.", Source);
+                log.Error($"The save file {path} cannot be read: {mainError}. It is set aside; the backup or first-run defaults are used.", _source);
                 SetAside(path);
                 break;
         }
         switch (TryReadFile(backup, out var old, out var backupError))
         {
             case ReadResult.Read:
-                log.Warning($"Restored \"{identifier}\" from its backup {backup}.", Source);
+                log.Warning($"Restored \"{identifier}\" from its backup {backup}.", _source);
                 content = old!;
                 break;
             case ReadResult.Unreadable:
-                log.Error($"The backup save file {backup} cannot be read either: {backupError}. It is set aside.", Source);
+                log.Error($"The backup save file {backup} cannot be read either: {backupError}. It is set aside.", _source);
                 SetAside(backup);
                 break;
         }
@@ -75,7 +75,7 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
                 return ReadResult.Missing;
             }
             var length = Files.FileLength(path);
-            if (length > NrbfSaveReader.MaxFileBytes)
+            if (length > NrbfSaveReader.c_maxFileBytes)
             {
                 error = $"it has {length} bytes, more than a save can have";
                 return ReadResult.Unreadable;
@@ -83,7 +83,7 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
             byte[] bytes;
             using (var stream = Files.OpenRead(path))
             {
-                bytes = ReadAtMost(stream, (int)length, NrbfSaveReader.MaxFileBytes);
+                bytes = ReadAtMost(stream, (int)length, NrbfSaveReader.c_maxFileBytes);
             }
             content = NrbfSaveReader.Read(bytes);
             return ReadResult.Read;
@@ -139,11 +139,11 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
         try
         {
             Files.Move(path, aside);
-            log.Warning($"Moved {path} to {aside}.", Source);
+            log.Warning($"Moved {path} to {aside}.", _source);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not move {path} aside: {ex.Message}", Source);
+            log.Error($"Could not move {path} aside: {ex.Message}", _source);
         }
     }
 
@@ -175,7 +175,7 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Saving \"{identifier}\" to {path} failed: {ex.Message}. The last good state stays on disk.", Source);
+            log.Error($"Saving \"{identifier}\" to {path} failed: {ex.Message}. The last good state stays on disk.", _source);
             try
             {
                 TryDelete(temporary);
@@ -209,12 +209,12 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
             }
             else
             {
-                log.Info($"There is no save file to delete at {path}", Source);
+                log.Info($"There is no save file to delete at {path}", _source);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Deleting the save file {path} failed: {ex.Message}", Source);
+            log.Error($"Deleting the save file {path} failed: {ex.Message}", _source);
         }
     }
 

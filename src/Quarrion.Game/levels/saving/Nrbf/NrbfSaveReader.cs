@@ -12,22 +12,22 @@ namespace Velmora.Saving.Nrbf;
 internal static class NrbfSaveReader
 {
     /// <summary>Real saves are a few KB; anything far past that is not ours.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int c_maxFileBytes = 64 * 1024;
 
-    public const int MaxMapEntries = 256;
+    public const int c_maxMapEntries = 256;
 
-    public const int MaxMembers = 64;
+    public const int c_maxMembers = 64;
 
-    public const int MaxListLength = 4096;
+    public const int c_maxListLength = 4096;
 
-    private const string DictionaryName = "System.Collections.Generic.Dictionary`2";
-    private const string ListName = "System.Collections.Generic.List`1";
+    private const string _dictionaryName = "System.Collections.Generic.Dictionary`2";
+    private const string _listName = "System.Collections.Generic.List`1";
 
     public static SaveFileContent Read(byte[] bytes)
     {
-        if (bytes.Length > MaxFileBytes)
+        if (bytes.Length > c_maxFileBytes)
         {
-            throw new SaveFormatException($"the file has {bytes.Length} bytes, more than a save can have ({MaxFileBytes})");
+            throw new SaveFormatException($"the file has {bytes.Length} bytes, more than a save can have ({c_maxFileBytes})");
         }
         SerializationRecord root;
         try
@@ -63,7 +63,7 @@ internal static class NrbfSaveReader
     /// <summary>The pairs of a <c>Dictionary&lt;string, …&gt;</c> record; the comparer is not looked at.</summary>
     private static List<(string Key, SerializationRecord Value)> ReadMap(SerializationRecord? record, string what)
     {
-        if (record is not ClassRecord map || !IsGeneric(map.TypeName, DictionaryName, out var args) || args.Length != 2 || args[0].FullName != "System.String")
+        if (record is not ClassRecord map || !IsGeneric(map.TypeName, _dictionaryName, out var args) || args.Length != 2 || args[0].FullName != "System.String")
         {
             throw new SaveFormatException($"{what} is not a map from strings ({Describe(record)})");
         }
@@ -78,9 +78,9 @@ internal static class NrbfSaveReader
             throw new SaveFormatException($"the pairs of {what} are not a plain array");
         }
         var length = pairs.Lengths[0];
-        if (length > MaxMapEntries)
+        if (length > c_maxMapEntries)
         {
-            throw new SaveFormatException($"{what} declares {length} entries, more than {MaxMapEntries}");
+            throw new SaveFormatException($"{what} declares {length} entries, more than {c_maxMapEntries}");
         }
         IEnumerable<object?> items = pairs switch
         {
@@ -112,8 +112,8 @@ internal static class NrbfSaveReader
         {
             throw new SaveFormatException($"the record under \"{key}\" is not a value record ({Describe(value)})");
         }
-        var names = record.MemberNames.Take(MaxMembers + 1).ToList();
-        if (names.Count > MaxMembers)
+        var names = record.MemberNames.Take(c_maxMembers + 1).ToList();
+        if (names.Count > c_maxMembers)
         {
             throw new SaveFormatException($"the record under \"{key}\" has {names.Count} members");
         }
@@ -148,13 +148,13 @@ internal static class NrbfSaveReader
 
     private static RecordMember ReadList(ClassRecord list, string name, string key)
     {
-        if (!IsGeneric(list.TypeName, ListName, out var args) || args.Length != 1 || !list.HasMember("_items") || !list.HasMember("_size"))
+        if (!IsGeneric(list.TypeName, _listName, out var args) || args.Length != 1 || !list.HasMember("_items") || !list.HasMember("_size"))
         {
             throw new SaveFormatException($"the member \"{name}\" of \"{key}\" is not a list ({Describe(list)})");
         }
         var size = list.GetInt32("_size");
         var items = list.GetArrayRecord("_items");
-        if (items is null || items.Rank != 1 || items.Lengths[0] > MaxListLength || size < 0 || size > items.Lengths[0])
+        if (items is null || items.Rank != 1 || items.Lengths[0] > c_maxListLength || size < 0 || size > items.Lengths[0])
         {
             throw new SaveFormatException($"the list \"{name}\" of \"{key}\" has a bad length");
         }

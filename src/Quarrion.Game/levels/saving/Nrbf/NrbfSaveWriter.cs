@@ -16,40 +16,40 @@ namespace Velmora.Saving.Nrbf;
 /// </remarks>
 internal sealed class NrbfSaveWriter
 {
-    private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
-    private const string StringArg = "[System.String, " + CoreLibrary + "]";
-    private const string ObjectArg = "[System.Object, " + CoreLibrary + "]";
-    internal const string DictionaryTypeName = "System.Collections.Generic.Dictionary`2[" + StringArg + "," + ObjectArg + "]";
-    internal const string ComparerTypeName = "System.Collections.Generic.GenericEqualityComparer`1[" + StringArg + "]";
-    internal const string PairTypeName = "System.Collections.Generic.KeyValuePair`2[" + StringArg + "," + ObjectArg + "]";
-    internal const string BooleanListTypeName = "System.Collections.Generic.List`1[[System.Boolean, " + CoreLibrary + "]]";
-    internal const string Int32ListTypeName = "System.Collections.Generic.List`1[[System.Int32, " + CoreLibrary + "]]";
+    private const string _coreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+    private const string _stringArg = "[System.String, " + _coreLibrary + "]";
+    private const string _objectArg = "[System.Object, " + _coreLibrary + "]";
+    internal const string c_dictionaryTypeName = "System.Collections.Generic.Dictionary`2[" + _stringArg + "," + _objectArg + "]";
+    internal const string c_comparerTypeName = "System.Collections.Generic.GenericEqualityComparer`1[" + _stringArg + "]";
+    internal const string c_pairTypeName = "System.Collections.Generic.KeyValuePair`2[" + _stringArg + "," + _objectArg + "]";
+    internal const string c_booleanListTypeName = "System.Collections.Generic.List`1[[System.Boolean, " + _coreLibrary + "]]";
+    internal const string c_int32ListTypeName = "System.Collections.Generic.List`1[[System.Int32, " + _coreLibrary + "]]";
 
     // Record kinds.
-    private const byte ClassWithId = 1;
-    private const byte SystemClassWithMembersAndTypes = 4;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte BinaryObjectString = 6;
-    private const byte BinaryArray = 7;
-    private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ArraySinglePrimitive = 15;
+    private const byte _classWithId = 1;
+    private const byte _systemClassWithMembersAndTypes = 4;
+    private const byte _classWithMembersAndTypes = 5;
+    private const byte _binaryObjectString = 6;
+    private const byte _binaryArray = 7;
+    private const byte _memberReference = 9;
+    private const byte _objectNull = 10;
+    private const byte _messageEnd = 11;
+    private const byte _binaryLibrary = 12;
+    private const byte _arraySinglePrimitive = 15;
 
     // Member types and primitive types.
-    private const byte BtPrimitive = 0;
-    private const byte BtString = 1;
-    private const byte BtObject = 2;
-    private const byte BtSystemClass = 3;
-    private const byte BtClass = 4;
-    private const byte BtPrimitiveArray = 7;
-    private const byte PtBoolean = 1;
-    private const byte PtInt32 = 8;
-    private const byte PtSingle = 11;
-    private const byte PtDateTime = 13;
+    private const byte _btPrimitive = 0;
+    private const byte _btString = 1;
+    private const byte _btObject = 2;
+    private const byte _btSystemClass = 3;
+    private const byte _btClass = 4;
+    private const byte _btPrimitiveArray = 7;
+    private const byte _ptBoolean = 1;
+    private const byte _ptInt32 = 8;
+    private const byte _ptSingle = 11;
+    private const byte _ptDateTime = 13;
 
-    private static readonly int[] s_primes = [3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919];
+    private static readonly int[] _primes = [3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919];
 
     private readonly Queue<(int Id, object Node)> _queue = new();
     private readonly Dictionary<string, int> _layouts = new(StringComparer.Ordinal);
@@ -96,10 +96,10 @@ internal sealed class NrbfSaveWriter
                     WriteComparer(id);
                     break;
                 case bool[] flags:
-                    WriteList(id, flags.Length, BooleanListTypeName, "L:b", PtBoolean, new PrimitiveArrayNode(flags));
+                    WriteList(id, flags.Length, c_booleanListTypeName, "L:b", _ptBoolean, new PrimitiveArrayNode(flags));
                     break;
                 case int[] ints:
-                    WriteList(id, ints.Length, Int32ListTypeName, "L:i", PtInt32, new PrimitiveArrayNode(ints));
+                    WriteList(id, ints.Length, c_int32ListTypeName, "L:i", _ptInt32, new PrimitiveArrayNode(ints));
                     break;
                 case PrimitiveArrayNode array:
                     WritePrimitiveArray(id, array.Values);
@@ -108,7 +108,7 @@ internal sealed class NrbfSaveWriter
                     throw new InvalidOperationException($"Nothing to write for {node.GetType().Name}.");
             }
         }
-        w.Write(MessageEnd);
+        w.Write(_messageEnd);
     }
 
     private int NextId() => ++_nextId;
@@ -126,9 +126,9 @@ internal sealed class NrbfSaveWriter
         var layout = count == 0 ? "D3" : "D4";
         if (!WriteLayoutRef(id, layout))
         {
-            _w.Write(SystemClassWithMembersAndTypes);
+            _w.Write(_systemClassWithMembersAndTypes);
             _w.Write(id);
-            _w.Write(DictionaryTypeName);
+            _w.Write(c_dictionaryTypeName);
             _w.Write(count == 0 ? 3 : 4);
             _w.Write("Version");
             _w.Write("Comparer");
@@ -137,23 +137,23 @@ internal sealed class NrbfSaveWriter
             {
                 _w.Write("KeyValuePairs");
             }
-            _w.Write(BtPrimitive);
-            _w.Write(BtSystemClass);
-            _w.Write(BtPrimitive);
+            _w.Write(_btPrimitive);
+            _w.Write(_btSystemClass);
+            _w.Write(_btPrimitive);
             if (count > 0)
             {
-                _w.Write(BtSystemClass);
+                _w.Write(_btSystemClass);
             }
-            _w.Write(PtInt32);
-            _w.Write(ComparerTypeName);
-            _w.Write(PtInt32);
+            _w.Write(_ptInt32);
+            _w.Write(c_comparerTypeName);
+            _w.Write(_ptInt32);
             if (count > 0)
             {
-                _w.Write(PairTypeName + "[]");
+                _w.Write(c_pairTypeName + "[]");
             }
         }
         _w.Write(count); // Version: one change per entry added
-        _w.Write(MemberReference);
+        _w.Write(_memberReference);
         if (_comparerId == 0)
         {
             _comparerId = Enqueue(ComparerNode.Instance);
@@ -166,7 +166,7 @@ internal sealed class NrbfSaveWriter
         _w.Write(count == 0 ? 0 : HashSizeFor(count));
         if (count > 0)
         {
-            _w.Write(MemberReference);
+            _w.Write(_memberReference);
             _w.Write(Enqueue(new PairsNode(map.Entries)));
         }
     }
@@ -177,7 +177,7 @@ internal sealed class NrbfSaveWriter
         var size = 3;
         while (size < count)
         {
-            var next = Array.Find(s_primes, p => p >= 2 * size);
+            var next = Array.Find(_primes, p => p >= 2 * size);
             size = next != 0 ? next : (2 * size) + 1;
         }
         return size;
@@ -185,21 +185,21 @@ internal sealed class NrbfSaveWriter
 
     private void WriteComparer(int id)
     {
-        _w.Write(SystemClassWithMembersAndTypes);
+        _w.Write(_systemClassWithMembersAndTypes);
         _w.Write(id);
-        _w.Write(ComparerTypeName);
+        _w.Write(c_comparerTypeName);
         _w.Write(0);
     }
 
     private void WritePairs(int id, List<(string Key, object Value)> entries)
     {
-        _w.Write(BinaryArray);
+        _w.Write(_binaryArray);
         _w.Write(id);
         _w.Write((byte)0); // single
         _w.Write(1); // rank
         _w.Write(entries.Count);
-        _w.Write(BtSystemClass);
-        _w.Write(PairTypeName);
+        _w.Write(_btSystemClass);
+        _w.Write(c_pairTypeName);
         foreach (var (key, value) in entries)
         {
             var pairId = -NextId();
@@ -207,33 +207,33 @@ internal sealed class NrbfSaveWriter
             if (_pairLayoutId == 0)
             {
                 _pairLayoutId = pairId;
-                _w.Write(SystemClassWithMembersAndTypes);
+                _w.Write(_systemClassWithMembersAndTypes);
                 _w.Write(pairId);
-                _w.Write(PairTypeName);
+                _w.Write(c_pairTypeName);
                 _w.Write(2);
                 _w.Write("key");
                 _w.Write("value");
-                _w.Write(BtString);
+                _w.Write(_btString);
                 if (value is SaveRecord { LibraryName.Length: > 0 } r)
                 {
-                    _w.Write(BtClass);
+                    _w.Write(_btClass);
                     _w.Write(r.TypeName);
                     _w.Write(libraryId);
                 }
                 else
                 {
-                    _w.Write(BtSystemClass);
-                    _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : DictionaryTypeName);
+                    _w.Write(_btSystemClass);
+                    _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : c_dictionaryTypeName);
                 }
             }
             else
             {
-                _w.Write(ClassWithId);
+                _w.Write(_classWithId);
                 _w.Write(pairId);
                 _w.Write(_pairLayoutId);
             }
             WriteString(key);
-            _w.Write(MemberReference);
+            _w.Write(_memberReference);
             _w.Write(Enqueue(value));
         }
     }
@@ -246,7 +246,7 @@ internal sealed class NrbfSaveWriter
         }
         id = NextId();
         _libraries[name] = id;
-        _w.Write(BinaryLibrary);
+        _w.Write(_binaryLibrary);
         _w.Write(id);
         _w.Write(name);
         return id;
@@ -265,7 +265,7 @@ internal sealed class NrbfSaveWriter
             // A record read from a system class (no library) from another writer's file goes back the same way.
             var isSystem = record.LibraryName.Length == 0;
             var libraryId = isSystem ? 0 : LibraryId(record.LibraryName);
-            _w.Write(isSystem ? SystemClassWithMembersAndTypes : ClassWithMembersAndTypes);
+            _w.Write(isSystem ? _systemClassWithMembersAndTypes : _classWithMembersAndTypes);
             _w.Write(id);
             _w.Write(record.TypeName);
             _w.Write(members.Length);
@@ -277,10 +277,10 @@ internal sealed class NrbfSaveWriter
             {
                 _w.Write(m.Kind switch
                 {
-                    MemberKind.Int32 or MemberKind.Single or MemberKind.Boolean or MemberKind.DateTime => BtPrimitive,
-                    MemberKind.String => BtString,
-                    MemberKind.BooleanList or MemberKind.Int32List => BtSystemClass,
-                    _ => BtObject,
+                    MemberKind.Int32 or MemberKind.Single or MemberKind.Boolean or MemberKind.DateTime => _btPrimitive,
+                    MemberKind.String => _btString,
+                    MemberKind.BooleanList or MemberKind.Int32List => _btSystemClass,
+                    _ => _btObject,
                 });
             }
             foreach (var m in members)
@@ -288,22 +288,22 @@ internal sealed class NrbfSaveWriter
                 switch (m.Kind)
                 {
                     case MemberKind.Int32:
-                        _w.Write(PtInt32);
+                        _w.Write(_ptInt32);
                         break;
                     case MemberKind.Single:
-                        _w.Write(PtSingle);
+                        _w.Write(_ptSingle);
                         break;
                     case MemberKind.Boolean:
-                        _w.Write(PtBoolean);
+                        _w.Write(_ptBoolean);
                         break;
                     case MemberKind.DateTime:
-                        _w.Write(PtDateTime);
+                        _w.Write(_ptDateTime);
                         break;
                     case MemberKind.BooleanList:
-                        _w.Write(BooleanListTypeName);
+                        _w.Write(c_booleanListTypeName);
                         break;
                     case MemberKind.Int32List:
-                        _w.Write(Int32ListTypeName);
+                        _w.Write(c_int32ListTypeName);
                         break;
                 }
             }
@@ -333,15 +333,15 @@ internal sealed class NrbfSaveWriter
                     WriteString(s);
                     break;
                 case MemberKind.BooleanList when m.Value is bool[] flags:
-                    _w.Write(MemberReference);
+                    _w.Write(_memberReference);
                     _w.Write(Enqueue(flags));
                     break;
                 case MemberKind.Int32List when m.Value is int[] ints:
-                    _w.Write(MemberReference);
+                    _w.Write(_memberReference);
                     _w.Write(Enqueue(ints));
                     break;
                 default:
-                    _w.Write(ObjectNull);
+                    _w.Write(_objectNull);
                     break;
             }
         }
@@ -351,21 +351,21 @@ internal sealed class NrbfSaveWriter
     {
         if (!WriteLayoutRef(id, layout))
         {
-            _w.Write(SystemClassWithMembersAndTypes);
+            _w.Write(_systemClassWithMembersAndTypes);
             _w.Write(id);
             _w.Write(typeName);
             _w.Write(3);
             _w.Write("_items");
             _w.Write("_size");
             _w.Write("_version");
-            _w.Write(BtPrimitiveArray);
-            _w.Write(BtPrimitive);
-            _w.Write(BtPrimitive);
+            _w.Write(_btPrimitiveArray);
+            _w.Write(_btPrimitive);
+            _w.Write(_btPrimitive);
             _w.Write(itemType);
-            _w.Write(PtInt32);
-            _w.Write(PtInt32);
+            _w.Write(_ptInt32);
+            _w.Write(_ptInt32);
         }
-        _w.Write(MemberReference);
+        _w.Write(_memberReference);
         _w.Write(Enqueue(items));
         _w.Write(count);
         _w.Write(0); // _version
@@ -373,12 +373,12 @@ internal sealed class NrbfSaveWriter
 
     private void WritePrimitiveArray(int id, Array values)
     {
-        _w.Write(ArraySinglePrimitive);
+        _w.Write(_arraySinglePrimitive);
         _w.Write(id);
         _w.Write(values.Length);
         if (values is bool[] flags)
         {
-            _w.Write(PtBoolean);
+            _w.Write(_ptBoolean);
             foreach (var f in flags)
             {
                 _w.Write(f);
@@ -386,7 +386,7 @@ internal sealed class NrbfSaveWriter
         }
         else
         {
-            _w.Write(PtInt32);
+            _w.Write(_ptInt32);
             foreach (var i in (int[])values)
             {
                 _w.Write(i);
@@ -399,7 +399,7 @@ internal sealed class NrbfSaveWriter
     {
         if (_layouts.TryGetValue(layout, out var metadataId))
         {
-            _w.Write(ClassWithId);
+            _w.Write(_classWithId);
             _w.Write(id);
             _w.Write(metadataId);
             return true;
@@ -410,7 +410,7 @@ internal sealed class NrbfSaveWriter
 
     private void WriteString(string s)
     {
-        _w.Write(BinaryObjectString);
+        _w.Write(_binaryObjectString);
         _w.Write(NextId());
         _w.Write(s);
     }

@@ -9,7 +9,7 @@ namespace Velmora.Saving.Nrbf;
 /// </summary>
 internal static class SaveDataMapper
 {
-    private static readonly ConcurrentDictionary<Type, Layout> s_layouts = new();
+    private static readonly ConcurrentDictionary<Type, Layout> _layouts = new();
 
     /// <summary>The nested <c>SaveData</c> type of an owner, or null.</summary>
     public static Type? SaveDataTypeOf(Type owner) =>
@@ -82,7 +82,7 @@ internal static class SaveDataMapper
         return data;
     }
 
-    private static Layout LayoutOf(Type type) => s_layouts.GetOrAdd(type, static t => new Layout(t));
+    private static Layout LayoutOf(Type type) => _layouts.GetOrAdd(type, static t => new Layout(t));
 
     private sealed class Layout
     {

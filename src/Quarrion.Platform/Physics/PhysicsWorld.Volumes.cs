@@ -1,0 +1,367 @@
+using System.Numerics;
+
+namespace Quarrion.Platform;
+
+/// <summary>The volumes: their slots, their poses, and which of them move and which rest.</summary>
+public sealed partial class PhysicsWorld
+{
+    // A moved volume without a body waits this many still steps before it is static again, so that something
+    // moved now and then does not rebuild the static hash every step.
+    private const int StillStepsForStatic = 25;
+
+    private Slot[] _slots = new Slot[64];
+    private WorldShape[] _shapes = new WorldShape[64];
+    private int[] _active = new int[64];
+    private int[] _freeSlots = new int[64];
+    private int _activeCount;
+    private int _classifiedEpoch = -1;
+    private int _slotCount;
+    private int _freeCount;
+    private int _nextSerial;
+    private int _bodyEpoch;
+    private int _staticCount;
+
+    private enum SlotMode : byte
+    {
+        Free,
+        New,
+        Dynamic,
+        Static,
+    }
+
+    private struct Slot
+    {
+        public Collider? Collider;
+        public Transform? Transform;
+        public GameObject? Object;
+        public Rigidbody? Body;
+        public int Serial;
+        public int Version;
+        public int Epoch;
+        public int Still;
+        public int Layer;
+        public int Reshaped;
+        public SlotMode Mode;
+        public bool Dirty;
+        public bool Trigger;
+        public int Step;
+        public bool InList;
+        public Bounds Box;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.PhysicsId >= 0)
+        {
+            return;
+        }
+        int id;
+        if (_freeCount > 0)
+        {
+            id = _freeSlots[--_freeCount];
+        }
+        else
+        {
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _shapes, _slots.Length);
+            }
+            id = _slotCount++;
+        }
+        ref var s = ref _slots[id];
+        s = default;
+        s.Collider = c;
+        s.Transform = c.Transform;
+        s.Object = c.GameObject;
+        s.Serial = ++_nextSerial;
+        s.Epoch = _bodyEpoch - 1;
+        s.Layer = s.Object.Layer;
+        s.Trigger = c.IsTrigger;
+        s.Mode = SlotMode.New;
+        s.InList = true;
+        _shapes[id] = default;
+        AddActive(id);
+        c.PhysicsId = id;
+        ColliderCount++;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var id = c.PhysicsId;
+        if (id < 0 || id >= _slotCount || !ReferenceEquals(_slots[id].Collider, c))
+        {
+            c.PhysicsId = -1;
+            return;
+        }
+        if (_slots[id].Mode == SlotMode.Static)
+        {
+            _staticsStale++;
+            _staticCount--;
+        }
+        // Its pairs end at the next step: their serial no longer matches.
+        _slots[id] = default;
+        _shapes[id] = default;
+        if (_freeCount == _freeSlots.Length)
+        {
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        }
+        _freeSlots[_freeCount++] = id;
+        c.PhysicsId = -1;
+        ColliderCount--;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        var id = c.PhysicsId;
+        if (id >= 0 && id < _slotCount && ReferenceEquals(_slots[id].Collider, c))
+        {
+            _slots[id].Dirty = true;
+            _slots[id].Trigger = c.IsTrigger;
+            Touch(id);
+        }
+    }
+
+    internal void LayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { PhysicsId: >= 0 } c && ReferenceEquals(_slots[c.PhysicsId].Collider, c))
+            {
+                _slots[c.PhysicsId].Layer = go.Layer;
+            }
+        }
+    }
+
+    /// <summary>A parent changed somewhere: which body each volume belongs to is looked up again.</summary>
+    internal void HierarchyChanged() => _bodyEpoch++;
+
+    /// <summary>Poses the volumes a body just moved while its transform is still in the cache.</summary>
+    private void PoseCarried(Rigidbody b)
+    {
+        for (var k = 0; k < b.ColliderSlotCount; k++)
+        {
+            var id = k == 0 ? b.FirstColliderSlot : b.ColliderSlots[k - 1];
+            ref var s = ref _slots[id];
+            if (s.Serial != (k == 0 ? b.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
+            {
+                // Gone or moved to another body: forget it (the last one takes its place).
+                var last = --b.ColliderSlotCount;
+                var lastId = last == 0 ? b.FirstColliderSlot : b.ColliderSlots[last - 1];
+                var lastSerial = last == 0 ? b.FirstColliderSerial : b.ColliderSerials[last - 1];
+                SetCarried(b, k, lastId, lastSerial);
+                k--;
+                continue;
+            }
+            if (s.Mode != SlotMode.Dynamic)
+            {
+                continue;
+            }
+            var version = s.Transform!.Version;
+            if (version != s.Version)
+            {
+                Pose(id, ref s, version);
+                s.Still = 0;
+            }
+        }
+    }
+
+    private static void SetCarried(Rigidbody b, int k, int id, int serial)
+    {
+        if (k == 0)
+        {
+            b.FirstColliderSlot = id;
+            b.FirstColliderSerial = serial;
+            return;
+        }
+        if (b.ColliderSlots.Length < k)
+        {
+            var size = Math.Max(4, k * 2);
+            Array.Resize(ref b.ColliderSlots, size);
+            Array.Resize(ref b.ColliderSerials, size);
+        }
+        b.ColliderSlots[k - 1] = id;
+        b.ColliderSerials[k - 1] = serial;
+    }
+
+    private static void Carry(Rigidbody b, int id, int serial) => SetCarried(b, b.ColliderSlotCount++, id, serial);
+
+    /// <summary>
+    /// Poses what moves and decides static or moving. Statics are not visited: their transforms tell when they
+    /// move (and a reshape tells too), so a step costs nothing for volumes at rest. When parents or bodies
+    /// changed, every volume is looked at once, since which body carries it may have changed.
+    /// </summary>
+    private void Classify()
+    {
+        _dynamics.Clear();
+        if (_classifiedEpoch != _bodyEpoch)
+        {
+            _classifiedEpoch = _bodyEpoch;
+            _activeCount = 0;
+            foreach (var b in _bodies)
+            {
+                b.ColliderSlotCount = 0;
+            }
+            for (var id = 0; id < _slotCount; id++)
+            {
+                ref var s = ref _slots[id];
+                if (s.Mode == SlotMode.Free)
+                {
+                    continue;
+                }
+                s.Step = _step;
+                s.InList = ClassifyOne(id, ref s);
+                if (s.InList)
+                {
+                    AddActive(id);
+                }
+            }
+            return;
+        }
+        var write = 0;
+        var count = _activeCount;
+        for (var k = 0; k < count; k++)
+        {
+            var id = _active[k];
+            ref var s = ref _slots[id];
+            if (s.Mode == SlotMode.Free || s.Step == _step)
+            {
+                continue; // gone, or listed twice after its slot was reused
+            }
+            s.Step = _step;
+            if (ClassifyOne(id, ref s))
+            {
+                _active[write++] = id;
+            }
+            else
+            {
+                s.InList = false;
+            }
+        }
+        // Volumes registered meanwhile were appended after count; none are, as no hook runs here.
+        _activeCount = write;
+    }
+
+    private bool ClassifyOne(int id, ref Slot s)
+    {
+        if (s.Epoch != _bodyEpoch)
+        {
+            s.Epoch = _bodyEpoch;
+            s.Body = s.Collider!.AttachedRigidbody;
+            if (s.Body is not null)
+            {
+                Carry(s.Body, id, s.Serial);
+            }
+        }
+        var version = s.Transform!.Version;
+        if (s.Mode == SlotMode.New)
+        {
+            // New (created, enabled): moving for one step, so that it is paired with everything it overlaps,
+            // resting volumes too; without a body it is static from the next step on.
+            Pose(id, ref s, version);
+            s.Mode = SlotMode.Dynamic;
+            if (s.Body is null)
+            {
+                s.Still = StillStepsForStatic - 1;
+            }
+        }
+        else if (version != s.Version)
+        {
+            Pose(id, ref s, version);
+            s.Still = 0;
+            if (s.Mode == SlotMode.Static)
+            {
+                s.Mode = SlotMode.Dynamic;
+                _staticsStale++;
+                _staticCount--;
+            }
+        }
+        else if (s.Mode == SlotMode.Static)
+        {
+            if (s.Dirty)
+            {
+                // Reshaped in place: still static; its box moves in the static hash, its static pairs are rechecked.
+                Pose(id, ref s, version);
+                s.Reshaped = _step;
+                _staticsDirty = true;
+            }
+            if (s.Body is null)
+            {
+                s.Transform!.PhysicsWatch = true;
+                return false;
+            }
+            s.Mode = SlotMode.Dynamic;
+            _staticsStale++;
+            _staticCount--;
+        }
+        else
+        {
+            if (s.Dirty)
+            {
+                Pose(id, ref s, version);
+            }
+            if (s.Body is null && ++s.Still >= StillStepsForStatic)
+            {
+                MakeStatic(ref s);
+                return false;
+            }
+        }
+        _dynamics.Add(id, in s.Box);
+        return true;
+    }
+
+    private void MakeStatic(ref Slot s)
+    {
+        s.Mode = SlotMode.Static;
+        s.Transform!.PhysicsWatch = true;
+        _staticsDirty = true;
+        _staticCount++;
+    }
+
+    private void AddActive(int id)
+    {
+        if (_activeCount == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+        }
+        _active[_activeCount++] = id;
+    }
+
+    /// <summary>A static volume's transform moved (or a volume was reshaped): look at it in the next step.</summary>
+    private void Touch(int id)
+    {
+        ref var s = ref _slots[id];
+        if (!s.InList && s.Mode != SlotMode.Free)
+        {
+            s.InList = true;
+            AddActive(id);
+        }
+    }
+
+    internal void StaticMoved(Transform t)
+    {
+        var go = t.Owner;
+        if (go is null)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { PhysicsId: >= 0 } c && ReferenceEquals(_slots[c.PhysicsId].Collider, c))
+            {
+                Touch(c.PhysicsId);
+            }
+        }
+    }
+
+    private void Pose(int id, ref Slot s, int version)
+    {
+        s.Version = version;
+        s.Dirty = false;
+        ref var shape = ref _shapes[id];
+        s.Collider!.ComputeWorldShape(s.Transform!, out shape);
+        s.Box = shape.Bounds;
+    }
+}
