@@ -87,8 +87,6 @@ public sealed partial class Astroid : Component, ISaveable
 
     internal static int TotalAstroidCount => _totalAstroidCount;
 
-    internal static void SetReadyForTests(bool ready) => _isReady = ready;
-
     /// <summary>Every part was restored finished, so none is left to prepare and report: the asteroid is ready now.</summary>
     internal static void ReadyWithNothingToPrepare()
     {

@@ -33,13 +33,3 @@ public sealed class NullHaptics : IHaptics
     {
     }
 }
-
-/// <summary>Counts the pulses asked for, for tests.</summary>
-public sealed class RecordingHaptics : IHaptics
-{
-    private readonly List<HapticPattern> _pulses = new();
-
-    public IReadOnlyList<HapticPattern> Pulses => _pulses;
-
-    public void Play(HapticPattern pattern) => _pulses.Add(pattern);
-}

@@ -139,7 +139,11 @@ public sealed class LayerTests
         m.RestoreState(new Astroidmanager.SaveData { finishedLayerCount = count }, true);
         // A finished asteroid passes once it is ready, never by digging the core again.
         Assert.False(h.Log.Contains("Layer activated: Layer 3"));
-        Quarrion.Astroid.Astroid.SetReadyForTests(true);
+        foreach (var part in m._layers.SelectMany(l => l._astroids))
+        {
+            part!.RestoreState(null, false); // a first run for the parts: they prepare their meshes
+        }
+        h.WaitUntil(() => Quarrion.Astroid.Astroid.GetIsReady, 5, "the asteroid's preparation");
         h.Frames(2);
 
         Assert.Equal(finished, h.Log.Contains("Astroid Finished"));

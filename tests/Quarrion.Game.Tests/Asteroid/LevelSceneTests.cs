@@ -13,7 +13,7 @@ public sealed class LevelSceneTests
     public void The_level_prepares_over_frames_then_only_the_outer_layer_digs()
     {
         using var h = new GameHarness();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 3, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 3));
         var m = Astroidmanager.instance!;
         Assert.Equal(4, m.GetLayerCount);
         Assert.False(AstroidPart.GetIsReady);
@@ -39,7 +39,7 @@ public sealed class LevelSceneTests
     public void Digging_the_layers_away_in_turn_finishes_the_asteroid()
     {
         using var h = new GameHarness();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
         h.WaitUntil(() => AstroidPart.GetIsReady, 10);
         var m = Astroidmanager.instance!;
 
@@ -68,7 +68,7 @@ public sealed class LevelSceneTests
     public void The_stand_in_keeps_the_hit_sphere_on_the_current_layer_surface()
     {
         using var h = new GameHarness();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
         var sphere = h.World.Find("PickaxeHitSphere")!.Transform;
         var before = sphere.Position;
         var shape = AsteroidLevels.ShapeOf(AsteroidLevels.For(1));
@@ -86,7 +86,7 @@ public sealed class LevelSceneTests
     public void The_hit_sphere_digs_where_it_touches_the_rock_on_every_layer(bool physicsRays)
     {
         using var h = new GameHarness();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 3, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 3));
         h.WaitUntil(() => AstroidPart.GetIsReady && AstroidPart.CanWeStartDiging, 15);
         var m = Astroidmanager.instance!;
         var sphere = h.World.Find("PickaxeHitSphere")!.Transform;
@@ -137,7 +137,7 @@ public sealed class LevelSceneTests
     public void Finished_parts_and_cleared_layers_come_back_in_the_next_run()
     {
         using var h = new GameHarness();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
         h.WaitUntil(() => AstroidPart.GetIsReady, 10);
         var m = Astroidmanager.instance!;
         var lone = m._layers[1]._astroids[2]!;
@@ -146,7 +146,7 @@ public sealed class LevelSceneTests
         Assert.Equal(1, m.GetFinishedLayerCount);
 
         h.Restart();
-        h.Load((w, s) => AsteroidLevelScene.Build(w, s, 1, autoplay: false));
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
         m = Astroidmanager.instance!;
 
         Assert.Equal(1, m.GetFinishedLayerCount);
