@@ -37,9 +37,12 @@ public class NavigationTests
         {
             // Big shoves towards the rim and the wall, as a stick held against them does frame after frame.
             var offset = new Vector3((float)(random.NextDouble() - 0.5) * 1.6f, 0, (float)(random.NextDouble() - 0.5) * 1.6f);
+            var before = agent.Transform.Position;
             agent.Move(offset);
             var p = deck.ToLocal(agent.Transform.Position);
             Assert.True(deck.IsWalkable(p, agent.Radius), $"step {i}: {p} left the deck");
+            // Sliding never carries it further than it was asked to go.
+            Assert.True(Vector3.Distance(before, agent.Transform.Position) <= offset.Length() + 0.05f, $"step {i}: jumped from {before} to {agent.Transform.Position}");
             Assert.Equal(0f, agent.Transform.Position.Y, 4);
         }
 

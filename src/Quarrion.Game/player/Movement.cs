@@ -41,6 +41,9 @@ public sealed partial class Movement : Component
     {
         Time.TargetFrameRate = 60;
         Instance = this;
+        // The flag outlives the scene: a level passed on the ship would otherwise start the next one with the
+        // stick dead. Every level starts on the asteroid.
+        _isArcadeOn = true;
     }
 
     protected override void Start()

@@ -299,7 +299,8 @@ public sealed class NavSurface : Component
         {
             normal = -normal;
         }
-        var crossed = normal != Vector2.Zero && Vector2.Dot(p - a, normal) < 0 && Vector2.Dot(from - a, normal) > 0;
+        // Through the wall itself, not merely past the line it lies on.
+        var crossed = normal != Vector2.Zero && Vector2.Dot(p - a, normal) < 0 && Crosses(from, p, a, b);
         var length = d.Length();
         if (!crossed && length >= clearance)
         {

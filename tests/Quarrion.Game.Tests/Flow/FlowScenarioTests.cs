@@ -50,6 +50,18 @@ public class FlowScenarioTests
         }
     }
 
+    private static void GoToTheNextLevelFromTheShip(GameHarness h, PlayLevelObjects level)
+    {
+        h.WaitUntil(() => level.ToAsteroidButton.GameObject.ActiveInHierarchy, 10, "the astronaut on the ship");
+        Assert.False(Movement.IsArcadeOn);
+        var before = level.Astronaut.Transform.Position;
+        h.Input.DirectionalInput = new Vector2(0.6f, 0.8f);
+        h.Seconds(1.5);
+        h.Input.DirectionalInput = Vector2.Zero;
+        Assert.True(Vector3.Distance(before, level.Astronaut.Transform.Position) > 0.3f, "the astronaut walks the deck");
+        Assert.True(level.ToAsteroidButton.Click());
+    }
+
     [Fact]
     public void From_the_start_up_scene_level_1_is_dug_the_chest_pays_once_and_level_2_follows_and_resumes_after_a_restart()
     {
@@ -86,9 +98,10 @@ public class FlowScenarioTests
         Assert.False(level.RewardPanel.IsShown);
         var coinsAfterReward = level.Coins.GetCoinCount();
 
-        // The last level ended out of arcade mode: the next one starts in it all the same.
-        Movement.IsArcadeOn = false;
+        // The reward sends the astronaut to the ship; a walk on the deck, then the button back starts level 2.
+        GoToTheNextLevelFromTheShip(h, level);
         var next = WaitForLevel(h, 2);
+        // The last level ended in idle mode: the next one starts in arcade mode all the same.
         Assert.True(Movement.IsArcadeOn);
         Assert.Equal(2, GameManager.Instance!.GetLevelIndex);
         Assert.True(h.Log.Contains("Game Manager is loaded scene index: 2", LogLevel.Error));
@@ -124,6 +137,7 @@ public class FlowScenarioTests
         Assert.Equal(0, ResourcePool.UncollectedTotalResourceCount);
         h.WaitUntil(() => again.RewardPanel.IsShown, 3, "the reward");
         again.RewardButton.Click();
+        GoToTheNextLevelFromTheShip(h, again);
         WaitForLevel(h, 2);
     }
 }

@@ -19,6 +19,9 @@ public static class AstronautClips
     private static readonly Vector3 _helmetRest = new(0, 0, 0.98f);
     private static readonly Vector3 _legRest = new(0.12f, 0, 0.32f);
 
+    /// <summary>Seconds of either beam, between the asteroid and the ship.</summary>
+    public const float c_beamLength = 2f;
+
     /// <summary>The controller of the astronaut's own animator. The start-up clip ends the start-up through its event.</summary>
     public static AnimatorController Astronaut()
     {
@@ -31,8 +34,9 @@ public static class AstronautClips
         var layerDown = layer.AddState("Layer Down State", LayerDownHop());
         var beam = layer.AddState("Beam State", Beam(out_: true));
         var beamBack = layer.AddState("Beam Idel State", Beam(out_: false));
-        var lightWalk = layer.AddState("IdelLightWalk State", Walk("IdelLightWalk", 0.8f, 20f));
-        var heavyWalk = layer.AddState("IdelHeavilyWalk State", Walk("IdelHeavilyWalk", 1.1f, 14f));
+        // The idle walks step as fast as the stick is pushed.
+        var lightWalk = layer.AddState("IdelLightWalk State", Walk("IdelLightWalk", 0.8f, 20f)).WithSpeed(1.2f, parameter: "Speed");
+        var heavyWalk = layer.AddState("IdelHeavilyWalk State", Walk("IdelHeavilyWalk", 1.1f, 14f)).WithSpeed(1.2f, parameter: "Speed");
         var evolve = layer.AddState("PickaxeEvolve State", Evolve());
 
         start.AddTransition(walk).WithExitTime(1f);
@@ -41,7 +45,8 @@ public static class AstronautClips
         evolve.AddTransition(walk).WithExitTime(1f);
 
         // Triggers move every state on, but the swing only at the end of its cycle: the swing routine plays
-        // the mining state every frame, and would otherwise take the state back and lose the trigger.
+        // the mining state every frame, and would otherwise take the state back and lose the trigger. The beams
+        // also play to their end, so the astronaut is whole again where it arrives.
         AnimatorState[] all = [start, walk, mining, layerDown, beam, beamBack, lightWalk, heavyWalk, evolve];
         (string Trigger, AnimatorState To)[] triggered =
         [
@@ -61,7 +66,7 @@ public static class AstronautClips
                     continue;
                 }
                 var t = from.AddTransition(to).WhenTrigger(trigger);
-                if (from == mining)
+                if (from == mining || from == beam || from == beamBack)
                 {
                     t.WithExitTime(1f);
                 }
@@ -124,10 +129,22 @@ public static class AstronautClips
             .AnimatePosition(_rightLeg, (0f, _legRest), (1.0f, _legRest + new Vector3(0, 0, 0.35f)), (1.9f, _legRest + new Vector3(0, 0, 0.35f)), (2.3f, _legRest))
             .AnimateEuler(_arm, (0f, Vector3.Zero), (1.0f, new Vector3(150, 0, 0)), (1.9f, new Vector3(150, 0, 0)), (2.3f, Vector3.Zero));
 
-    private static AnimationClip Beam(bool out_) =>
-        out_
-            ? new AnimationClip("BeamOut", 1f).AnimateScale(_pivot, (0f, Vector3.One), (0.6f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, new Vector3(0.01f, 0.01f, 3f)))
-            : new AnimationClip("BeamIn", 1f).AnimateScale(_pivot, (0f, new Vector3(0.01f, 0.01f, 3f)), (0.4f, new Vector3(0.3f, 0.3f, 1.8f)), (1f, Vector3.One));
+    // Both beams take 2 s: the body thins into the beam, moves at the middle and widens again where it lands.
+    // The clip events are the moments the idle buttons act on.
+    private static AnimationClip Beam(bool out_)
+    {
+        var clip = new AnimationClip(out_ ? "BeamOut" : "BeamIn", c_beamLength)
+            .AnimateScale(_pivot,
+                (0f, Vector3.One),
+                (0.55f, new Vector3(0.3f, 0.3f, 1.8f)),
+                (0.9f, new Vector3(0.01f, 0.01f, 3f)),
+                (1.1f, new Vector3(0.01f, 0.01f, 3f)),
+                (1.45f, new Vector3(0.3f, 0.3f, 1.8f)),
+                (c_beamLength, Vector3.One));
+        return out_
+            ? clip.AddEvent(0.5f, "BeamingToShipFinished")
+            : clip.AddEvent(0.5f, "BeamingToArcadeStarted").AddEvent(1f, "BeamingToArcadeFinished");
+    }
 
     private static AnimationClip Evolve() =>
         new AnimationClip("PickaxeEvolve", 0.9f)
@@ -135,5 +152,9 @@ public static class AstronautClips
             .AnimateScale("AstronodPivot/ArmPivot/Pickaxes", (0f, Vector3.One), (0.45f, new Vector3(1.5f)), (0.9f, Vector3.One));
 
     private static AnimationClip Column() =>
-        new AnimationClip("Column", 1f).AnimateScale("Column", (0f, new Vector3(0.2f, 0.2f, 0)), (0.3f, new Vector3(1f, 1f, 6f)), (0.8f, new Vector3(1f, 1f, 6f)), (1f, new Vector3(0, 0, 6f)));
+        new AnimationClip("Column", c_beamLength).AnimateScale("Column",
+            (0f, new Vector3(0.2f, 0.2f, 0)),
+            (0.5f, new Vector3(1f, 1f, 6f)),
+            (1.5f, new Vector3(1f, 1f, 6f)),
+            (c_beamLength, new Vector3(0, 0, 6f)));
 }

@@ -80,6 +80,7 @@ public static partial class PlayLevel
             p._coinAmount = options.RewardCoins ?? LevelCurve.RewardOf(options.LevelNumber);
         });
         dim.GameObject.SetActive(false);
-        refs.RewardPanel.GameObject.AddComponent<NextLevelAfterReward>();
+        // Plays the end of the level for the autopilot, when the scene has one.
+        w.CreateObject("FlowAutoPilot").AddComponent<FlowAutoPilot>(a => a._level = refs);
     }
 }

@@ -54,6 +54,7 @@ public static partial class PlayLevel
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
         BuildFlow(w, options, refs);
+        BuildIdle(w, options, refs);
 
         // Read here until the desktop program passes the autoplay switch in from its command line.
 #pragma warning disable RS0030
@@ -112,4 +113,8 @@ public sealed class PlayLevelObjects
     public LevelIndexAndNamePanel LevelPanel = null!;
     public EndOfLevelRewardPanel RewardPanel = null!;
     public Quarrion.Platform.UI.Button RewardButton = null!;
+    public ShipModel Ship = null!;
+    public IdleMovement IdleMovement = null!;
+    public Quarrion.Platform.UI.Button ToShipButton = null!;
+    public Quarrion.Platform.UI.Button ToAsteroidButton = null!;
 }
