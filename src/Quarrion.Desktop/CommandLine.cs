@@ -29,8 +29,11 @@ internal sealed record CommandLine
     /// <summary>Samples per pixel of the game view (1 = none).</summary>
     public int Msaa { get; init; } = 1;
 
+    /// <summary>The levels play themselves (demos, screenshots).</summary>
+    public bool Autoplay { get; init; }
+
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -46,7 +49,17 @@ internal sealed record CommandLine
                 {
                     throw new FormatException($"{a} needs a value");
                 }
-                return args[++i];
+                var v = args[++i];
+                // "--data-dir --frames 5" forgot the folder; the next option is not it.
+                if (v.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{a} needs a value before the option {v}");
+                }
+                if (string.IsNullOrWhiteSpace(v))
+                {
+                    throw new FormatException($"{a} needs a value, not an empty one");
+                }
+                return v;
             }
 
             try
@@ -77,6 +90,9 @@ internal sealed record CommandLine
                         break;
                     case "--stats":
                         c = c with { Stats = true };
+                        break;
+                    case "--autoplay":
+                        c = c with { Autoplay = true };
                         break;
                     case "--check-gpu":
                         c = c with { CheckGpu = true };

@@ -13,15 +13,29 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
-        var world = new World(new WorldOptions
+        if (NoDisplay() is { } why)
         {
-            Seed = options.Seed ?? Environment.TickCount,
-            DataDirectory = options.DataDir,
-        });
+            Console.Error.WriteLine(why);
+            return 2;
+        }
+        World world;
+        try
+        {
+            world = new World(new WorldOptions
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                DataDirectory = options.DataDir,
+            });
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"--data-dir {options.DataDir}: {ex.Message}");
+            return 2;
+        }
         world.Log.Written += Mirror;
         try
         {
-            GameBuild.Configure(world);
+            GameBuild.Configure(world, options.Autoplay);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)
             {
@@ -43,6 +57,23 @@ public static class Program
             world.Log.Error($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", "Program");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Why no window can open, or null. Without a display the window library falls back to drawing offscreen and
+    /// the game would run on unseen; a run that wants that (a headless smoke test) asks for it by name.
+    /// </summary>
+    private static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            return null;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+        return "no display: DISPLAY and WAYLAND_DISPLAY are not set (start the game from a desktop session, or under xvfb-run; SDL_VIDEODRIVER=offscreen draws without one)";
     }
 
     private static void Quit(PosixSignalContext context, QuarrionGame game)

@@ -5,6 +5,7 @@ using Quarrion.Platform.Testing;
 
 namespace Quarrion.Desktop.Tests;
 
+[Collection("ClassWide")]
 public class BlendedMeshTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Quarrion.Platform.Testing;
 
 namespace Quarrion.Desktop.Tests;
 
+[Collection("ClassWide")]
 public class FocusPauseTests
 {
     private sealed class PauseProbe : Component

@@ -1,50 +1,13 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Quarrion.Desktop.Tests;
 
 /// <summary>
 /// Starts the real program for a few hundred frames with a screenshot. Under Xvfb it draws in a real window;
-/// without a display SDL falls back to an offscreen driver and the render target still draws.
+/// without a display it is asked to draw offscreen and the render target still draws.
 /// </summary>
 public class WindowSmokeTests
 {
-    private static string ProgramPath()
-    {
-        var here = Path.Combine(AppContext.BaseDirectory, "Quarrion.dll");
-        if (File.Exists(here))
-        {
-            return here;
-        }
-        throw new FileNotFoundException("The built program is not beside the tests.", here);
-    }
-
-    private static (int Code, string Out, string Err) Run(string dir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        psi.ArgumentList.Add(ProgramPath());
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish its frames in 150 s.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     private static int ShowcaseIndex()
     {
         var world = new Quarrion.Platform.World(new Quarrion.Platform.WorldOptions { DataDirectory = Path.GetTempPath() });
@@ -61,7 +24,7 @@ public class WindowSmokeTests
         {
             var shot = Path.Combine(dir, "shot.png");
             string[] args = [.. extra, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu"];
-            var (code, output, errors) = Run(dir, args);
+            var (code, output, errors) = ProgramRunner.Run(dir, args);
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");
             // The game manager reports its restore at error level by design; no other error may show.
@@ -109,11 +72,23 @@ public class WindowSmokeTests
         }
     }
 
-    [Fact]
-    public void A_scene_outside_the_build_is_refused_before_a_window_opens()
+    [Theory]
+    [InlineData("--scene 999: the build has", "--scene", "999", "--frames", "1")]
+    [InlineData("--data-dir needs a value, not an empty one", "--data-dir", "", "--frames", "1")]
+    [InlineData("--data-dir needs a value before the option --frames", "--data-dir", "--frames", "5")]
+    [InlineData("no display:", "no-display", "--frames", "1")]
+    public void Bad_start_up_input_is_refused_with_one_clear_line_before_a_window_opens(string reason, params string[] args)
     {
-        var (code, _, errors) = Run(Path.GetTempPath(), "--scene", "999", "--frames", "1");
+        Dictionary<string, string?>? env = null;
+        if (args[0] == "no-display")
+        {
+            env = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+            args = args[1..];
+        }
+        var (code, output, errors) = ProgramRunner.Run(Path.GetTempPath(), env, args);
         Assert.Equal(2, code);
-        Assert.Contains("the build has", errors, StringComparison.Ordinal);
+        Assert.StartsWith(reason, errors.TrimStart(), StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Loading scene", output, StringComparison.Ordinal);
     }
 }

@@ -6,6 +6,7 @@ using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests;
 
+[Collection("ClassWide")]
 public class ShowcaseSceneTests
 {
     [Fact]

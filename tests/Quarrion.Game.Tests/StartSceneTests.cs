@@ -21,4 +21,17 @@ public class StartSceneTests
         // The game manager reports its restore at error level, as it always has; nothing else does.
         Assert.All(h.Log.Entries.Where(e => e.Level == LogLevel.Error), e => Assert.StartsWith("Game Manager is", e.Message));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_of_the_build_plays_itself_only_when_asked(bool autoplay)
+    {
+        using var h = new GameHarness();
+        GameBuild.Configure(h.World, autoplay);
+        var level = h.World.Scenes.BuildList[1];
+        h.World.Scenes.LoadNow(level.Name, level.Build, level.Index);
+        h.Frames(2);
+        Assert.Equal(autoplay, h.World.FindObjectOfType<Quarrion.Content.PlayScene.AutoPilot>() is not null);
+    }
 }

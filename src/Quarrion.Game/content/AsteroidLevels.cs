@@ -24,11 +24,31 @@ public static class AsteroidLevels
         (new Color(0.85f, 0.45f, 0.15f), new Color(0.55f, 0.20f, 0.05f), new Color(1.00f, 0.95f, 0.60f)),
     ];
 
-    private static readonly Lazy<Settings> _settings = new(BuildSettings);
+    // The pieces depend on the level number alone and nobody writes into them (a part digs its own copy of its
+    // mesh), so they are kept for the whole program. The settings are components' tunable values: each run
+    // starts from fresh ones.
     private static readonly Dictionary<int, PieceSet> _pieces = new();
     private static readonly object _lock = new();
+    private static Settings? _settings;
 
-    public static Settings Settings => _settings.Value;
+    static AsteroidLevels() => ClassWide.Register(() =>
+    {
+        lock (_lock)
+        {
+            _settings = null;
+        }
+    });
+
+    public static Settings Settings
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _settings ??= BuildSettings();
+            }
+        }
+    }
 
     public static AsteroidDescription For(int level)
     {

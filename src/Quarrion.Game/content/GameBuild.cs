@@ -2,19 +2,19 @@ using Quarrion.Platform;
 
 /// <summary>
 /// The scenes of the build, by index; the window and the tests load them from here. Scene 0 opens the game,
-/// scene n is level n; the platform showcase comes
-/// after the build, where no level draws it.
+/// scene n is level n; the platform showcase comes after the build, where no level draws it.
 /// </summary>
 public static class GameBuild
 {
     public const int c_levelCount = 13;
 
-    public static void Configure(World world)
+    /// <summary>Sets the build list; with <paramref name="autoplay"/> every level plays itself (demos, screenshots).</summary>
+    public static void Configure(World world, bool autoplay = false)
     {
         var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
         for (var level = 1; level <= c_levelCount; level++)
         {
-            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level));
+            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay));
         }
         world.Scenes.SetBuildList(scenes);
         // Past the build: levels beyond the last scene draw from the build's scenes only.

@@ -5,11 +5,6 @@ using Velmora.Saving.Nrbf;
 
 namespace Quarrion.Game.Tests.Saving;
 
-[CollectionDefinition("ClassWide", DisableParallelization = true)]
-public sealed class ClassWideCollection
-{
-}
-
 /// <summary>Builds scenes the way a scene builder does: entities first, the save object last.</summary>
 internal static class SaveTestKit
 {

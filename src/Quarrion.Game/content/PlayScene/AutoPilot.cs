@@ -9,8 +9,6 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class AutoPilot : Component
 {
-    public const string c_variable = "QUARRION_AUTOPLAY";
-
     public PlayLevelObjects? _level;
     private float _t;
     private bool _selling;

@@ -16,6 +16,9 @@ public sealed record PlayLevelOptions
 
     /// <summary>The end-of-level reward; none means the level's own from the level curve.</summary>
     public int? RewardCoins { get; init; }
+
+    /// <summary>The level plays itself (the desktop program's --autoplay).</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -24,8 +27,8 @@ public sealed record PlayLevelOptions
 /// </summary>
 public static partial class PlayLevel
 {
-    public static SceneDefinition Definition(int level) =>
-        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level }));
+    public static SceneDefinition Definition(int level, bool autoplay = false) =>
+        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level, Autoplay = autoplay }));
 
     public static void Build(World w, Scene scene, PlayLevelOptions options)
     {
@@ -56,10 +59,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
 
-        // Read here until the desktop program passes the autoplay switch in from its command line.
-#pragma warning disable RS0030
-        if (Environment.GetEnvironmentVariable(AutoPilot.c_variable) == "1")
-#pragma warning restore RS0030
+        if (options.Autoplay)
         {
             w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
         }
