@@ -149,7 +149,8 @@ public static class AstronautClips
     private static AnimationClip Evolve() =>
         new AnimationClip("PickaxeEvolve", 0.9f)
             .AnimateEuler(_arm, (0f, Vector3.Zero), (0.3f, new Vector3(170, 0, 0)), (0.6f, new Vector3(170, 0, 0)), (0.9f, Vector3.Zero))
-            .AnimateScale("AstronodPivot/ArmPivot/Pickaxes", (0f, Vector3.One), (0.45f, new Vector3(1.5f)), (0.9f, Vector3.One));
+            .AnimateScale("AstronodPivot/ArmPivot/Pickaxes", (0f, Vector3.One), (0.45f, new Vector3(1.5f)), (0.9f, Vector3.One))
+            .AddEvent(0.3f, static () => Pickaxes.Instance?.GetActivePickaxe?.PlayEvolveAnim());
 
     private static AnimationClip Column() =>
         new AnimationClip("Column", c_beamLength).AnimateScale("Column",

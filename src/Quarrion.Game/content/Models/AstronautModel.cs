@@ -52,8 +52,6 @@ public sealed class AstronautModel
         var visor = new Material("Visor", new Color(0.1f, 0.25f, 0.55f)) { Emission = new Color(0.05f, 0.1f, 0.2f) };
         var orange = new Material("Suit Accent", new Color(1f, 0.55f, 0.1f));
         var flame = new Material("Rocket Flame", new Color(1f, 0.75f, 0.2f)) { Lit = false, Emission = new Color(1f, 0.6f, 0.1f) };
-        var wood = new Material("Handle", new Color(0.55f, 0.35f, 0.18f));
-        var steel = new Material("Pickaxe Head", new Color(0.7f, 0.72f, 0.78f));
         m.BodyMaterial = white;
 
         m.Pivot = w.CreateObject("AstronodPivot", parent);
@@ -105,16 +103,7 @@ public sealed class AstronautModel
         m.Pickaxes.Transform.LocalPosition = new Vector3(0, 0.34f, 0);
         m.HitAnchor = w.CreateObject("HitPoint", m.Pickaxes.Transform);
         m.HitAnchor.Transform.LocalPosition = new Vector3(0, 0.05f, -0.45f);
-        var pickaxe = w.CreateObject("Pickaxe 0", m.Pickaxes.Transform);
-        Part(w, "Handle", pickaxe.Transform, Solid(b => b.Cylinder(new Vector3(0, 0, -0.45f), 0.55f, 0.025f, 0.025f)), wood);
-        var head = Part(w, "Head", pickaxe.Transform, Solid(b =>
-        {
-            b.Box(Vector3.Zero, new Vector3(0.03f, 0.035f, 0.035f));
-            b.Cylinder(Vector3.Zero, 0.2f, 0.035f, 0.005f, rotation: MathX.Euler(-90, 0, 0));
-            b.Cylinder(Vector3.Zero, 0.12f, 0.035f, 0.01f, rotation: MathX.Euler(90, 0, 0));
-        }), steel);
-        head.Transform.LocalPosition = new Vector3(0, 0, -0.42f);
-        pickaxe.AddComponent<Pickaxe>();
+        PickaxeModels.Build(w, m.Pickaxes.Transform);
         return m;
     }
 

@@ -58,6 +58,7 @@ public static partial class PlayLevel
         BuildInterface(w, options, refs);
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
+        BuildUpgrades(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -113,6 +114,7 @@ public sealed class PlayLevelObjects
     public LevelIndexAndNamePanel LevelPanel = null!;
     public EndOfLevelRewardPanel RewardPanel = null!;
     public Quarrion.Platform.UI.Button RewardButton = null!;
+    public UpgradeObjects Upgrades = null!;
     public ShipModel Ship = null!;
     public IdleMovement IdleMovement = null!;
     public Quarrion.Platform.UI.Button ToShipButton = null!;
