@@ -10,9 +10,9 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class ChestHost : Component
 {
-    public Transform? _camera;
-    public GameObject? _chest;
-    public float _distance = 3.4f;
+    internal Transform? _camera;
+    internal GameObject? _chest;
+    internal float _distance = 3.4f;
 
     protected override void LateUpdate()
     {

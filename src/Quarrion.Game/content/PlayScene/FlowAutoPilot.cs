@@ -12,7 +12,7 @@ public sealed class FlowAutoPilot : Component
     public const double c_lookSeconds = 1.5;
     public const double c_deckSeconds = 3;
 
-    public PlayLevelObjects? _level;
+    internal PlayLevelObjects? _level;
     private bool? _isOn;
     private double _rewardSeenAt = -1;
     private double _onDeckAt = -1;
