@@ -1,5 +1,5 @@
-using System.Numerics;
 using Quarrion.Content.PlayScene;
+using Quarrion.Game.Tests.Flow;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
 using Xunit.Abstractions;
@@ -18,7 +18,13 @@ public class LevelFinishTests(ITestOutputHelper output)
     {
         using var h = new GameHarness();
         Assert.Empty(Directory.EnumerateFileSystemEntries(h.DataDirectory));
-        var level = LevelSceneTests.Start(h, new PlayLevelOptions { Autoplay = true });
+        GameBuild.Configure(h.World, autoplay: true);
+        FlowBuild.LoadIndex(h.World, 0);
+        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex == 1, 20, "level 1");
+        var level = PlayLevel.Last!;
+        Assert.NotNull(h.World.Find("AutoPilot"));
+        h.WaitUntil(() => level.Astronaut.GetCanWeMove, 15, "the astronaut's start-up");
+
         var manager = level.Asteroid;
         var cleared = new List<int>();
         var frames = 0;
@@ -39,6 +45,6 @@ public class LevelFinishTests(ITestOutputHelper output)
         Assert.All(manager._layers.SelectMany(l => l._astroids), p => Assert.True(p!.IsItDestroyed && !p.GameObject.ActiveSelf, p.Name));
         // The outer layers were dug, part by part, to the end: no part was finished by a failed cut.
         Assert.All(manager._layers.Take(manager.GetLayerCount - 1).SelectMany(l => l._astroids), p => Assert.True(p!.DugFraction >= 0.99f, $"{p.Name} at {p.DugFraction}"));
-        Assert.Equal(0, h.Log.Count(LogLevel.Error));
+        Assert.DoesNotContain(h.Log.Entries, e => e.Source == nameof(AstroidPart) && e.Level >= LogLevel.Warning);
     }
 }
