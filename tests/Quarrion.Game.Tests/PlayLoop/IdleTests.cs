@@ -39,6 +39,9 @@ public class IdleTests
         Assert.False(Movement.IsArcadeOn);
         Assert.False(level.Camera.GameObject.ActiveSelf);
         Assert.True(level.Ship.CameraObject.ActiveSelf);
+        // The only camera drawing now, and the one the labels over the astronaut follow.
+        Assert.Same(level.Ship.Camera, Assert.Single(RenderRegistry.Of(h.World).Cameras));
+        Assert.Same(level.Ship.Camera, Camera.Main(h.World));
         Assert.False(level.ToShipButton.GameObject.ActiveSelf);
         Assert.True(level.ToAsteroidButton.GameObject.ActiveSelf);
         Assert.Same(level.Ship.IdleParent, astronaut.Parent);
@@ -69,6 +72,7 @@ public class IdleTests
         Assert.True(MathX.Angle(facing, level.Model.Pivot.Transform.LocalRotation) < 0.01f);
         Assert.True(level.Camera.GameObject.ActiveSelf);
         Assert.False(level.Ship.CameraObject.ActiveSelf);
+        Assert.Same(level.Camera, Camera.Main(h.World));
         Assert.True(level.ToShipButton.GameObject.ActiveSelf);
         Assert.False(level.ToAsteroidButton.GameObject.ActiveSelf);
         Assert.False(level.IdleMovement.IsIdleOn);
