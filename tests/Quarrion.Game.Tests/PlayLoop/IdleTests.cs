@@ -173,4 +173,27 @@ public class IdleTests
         h.Seconds(3);
         Assert.True(level.IdleMovement.IsIdleOn);
     }
+
+    [Fact]
+    public void In_a_passed_level_the_button_back_hands_over_to_the_next_level_instead_of_beaming()
+    {
+        using var h = new GameHarness();
+        var publishing = new Quarrion.Game.Tests.Flow.FakePublishing();
+        h.World.SetService<Quarrion.Platform.Services.IPublishingService>(publishing);
+        var level = LevelSceneTests.Start(h);
+        BeamToShip(h, level);
+        GameManager.Instance!.LevelPassed(false);
+        Assert.False(Velmora.SceneManage.instance!.AllowSceneToLoad);
+        var at = level.Astronaut.Transform.Position;
+
+        Assert.True(level.ToAsteroidButton.Click());
+        level.ToAsteroidButton.Click();
+        Assert.True(Velmora.SceneManage.instance.AllowSceneToLoad);
+        // Once, with the number of the level that now begins.
+        Assert.Single(publishing.Calls, c => c.StartsWith("started", StringComparison.Ordinal));
+        Assert.Contains($"started {GameManager.Instance.GetLevelIndex}", publishing.Calls);
+        h.Seconds(3);
+        Assert.True(level.IdleMovement.IsIdleOn);
+        Assert.Equal(at, level.Astronaut.Transform.Position);
+    }
 }
