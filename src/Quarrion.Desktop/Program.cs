@@ -33,6 +33,13 @@ public static class Program
             return 2;
         }
         world.Log.Written += Mirror;
+        using var storage = world.Storage;
+        // One game per data folder; a folder that cannot be written still plays, with the game's notice up.
+        if (storage.Lock(out var folderProblem) == FolderLock.Held)
+        {
+            Console.Error.WriteLine($"Quarrion cannot start: {folderProblem}. Close the other game, or give another --data-dir.");
+            return 3;
+        }
         try
         {
             GameBuild.Configure(world, options.Autoplay);

@@ -6,6 +6,7 @@ namespace Quarrion.Desktop.Tests;
 /// Starts the real program for a few hundred frames with a screenshot. Under Xvfb it draws in a real window;
 /// without a display it is asked to draw offscreen and the render target still draws.
 /// </summary>
+[Collection("Window")]
 public class WindowSmokeTests
 {
     private static int ShowcaseIndex()

@@ -105,7 +105,12 @@ public sealed class Astroidmanager : Component, ISaveable
         {
             return;
         }
-        _finishedLayerCount = data.finishedLayerCount;
+        // A count past the layers means a finished asteroid; below zero there is nothing it could mean but the first layer.
+        _finishedLayerCount = Math.Clamp(data.finishedLayerCount, 0, _layers.Length);
+        if (_finishedLayerCount != data.finishedLayerCount)
+        {
+            Log.Warning($"The saved layer count {data.finishedLayerCount} is outside 0 to {_layers.Length}; {_finishedLayerCount} is used.", nameof(Astroidmanager));
+        }
         if (_finishedLayerCount < _layers.Length)
         {
             _layers[_finishedLayerCount].ActivateLayer();

@@ -73,6 +73,18 @@ public sealed class CoinManager : Component, ISaveable
         }
     }
 
+    /// <summary>The window closes, the program is told to stop or its frames are done: a save still waiting is written now.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (_routine is null)
+        {
+            return;
+        }
+        StopRoutine(_routine);
+        _routine = null;
+        SaveWrapper.instance?.Save(_saveFile);
+    }
+
     private IEnumerator<Wait> DelayedSave(float delay)
     {
         yield return Wait.ForSeconds(delay);

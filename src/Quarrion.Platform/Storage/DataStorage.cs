@@ -2,20 +2,34 @@ namespace Quarrion.Platform;
 
 /// <summary>
 /// The persistent data folder. Names are plain file names inside it; a name that would reach outside the folder
-/// is refused.
+/// is refused. The program holds <see cref="LockFileName"/> in it for its lifetime, so one folder serves one game.
 /// </summary>
-public sealed class DataStorage
+public sealed class DataStorage : IDisposable
 {
+    public const string LockFileName = ".quarrion.lock";
+
     private readonly Log _log;
+    private Stream? _lock;
 
     public DataStorage(string directory, Log log, IFileSystem? fileSystem = null)
     {
-        Directory = Path.GetFullPath(directory);
+        Directory = Normalize(directory);
         _log = log;
         FileSystem = fileSystem ?? RealFileSystem.Instance;
+        ProcessTag = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The folder as an absolute path without "." or ".." steps and without a trailing separator (a root stays as it is).</summary>
     public string Directory { get; }
+
+    /// <summary>Part of the names of this process's temporary files, so no other process's are ever touched.</summary>
+    public string ProcessTag { get; set; }
+
+    /// <summary>Whether this program holds the folder's lock.</summary>
+    public bool IsLocked => _lock is not null;
+
+    /// <summary>The absolute folder, compared the same way by every name check.</summary>
+    public static string Normalize(string directory) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
 
     public IFileSystem FileSystem { get; set; }
 
@@ -69,6 +83,80 @@ public sealed class DataStorage
     }
 
     public void EnsureDirectory() => FileSystem.CreateDirectory(Directory);
+
+    /// <summary>
+    /// Checks that files can be created, written and removed in the folder (creating it when missing). Null when
+    /// they can, otherwise what stands in the way, in words for the log.
+    /// </summary>
+    public string? CheckWritable()
+    {
+        try
+        {
+            if (FileSystem.Stamp(Directory).Kind is FileKind.Regular)
+            {
+                return $"the data folder {Directory} is a file";
+            }
+            EnsureDirectory();
+            var probe = Path.Combine(Directory, ".write-check." + ProcessTag + ".tmp");
+            using (var s = FileSystem.Create(probe))
+            {
+                s.WriteByte(1);
+            }
+            FileSystem.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder {Directory} cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Takes the folder's lock for this program's lifetime and clears the temporary files of earlier runs (with
+    /// the lock held nobody else can be writing them). <see cref="FolderLock.Held"/> when another program holds it.
+    /// </summary>
+    public FolderLock Lock(out string? problem)
+    {
+        if (_lock is not null)
+        {
+            problem = null;
+            return FolderLock.Locked;
+        }
+        problem = CheckWritable();
+        if (problem is not null)
+        {
+            return FolderLock.Unwritable;
+        }
+        try
+        {
+            _lock = FileSystem.OpenExclusive(Path.Combine(Directory, LockFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder could be written a moment ago, so this is another program holding the lock.
+            problem = $"another game is using the data folder {Directory} ({ex.Message})";
+            return FolderLock.Held;
+        }
+        foreach (var stale in FileSystem.ListFiles(Directory, "*.tmp"))
+        {
+            try
+            {
+                FileSystem.Delete(stale);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Could not remove the stale temporary file {stale}: {ex.Message}", nameof(DataStorage));
+            }
+        }
+        return FolderLock.Locked;
+    }
+
+    /// <summary>Gives the lock back.</summary>
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
 
     public bool Exists(string name)
     {

@@ -128,18 +128,24 @@ public sealed class LayerTests
     }
 
     [Theory]
-    [InlineData(4, true)]
-    [InlineData(1, false)]
-    public void A_restored_count_activates_its_layer_or_finishes_the_asteroid(int count, bool finished)
+    [InlineData(4, true, 4)]
+    [InlineData(1, false, 1)]
+    [InlineData(-1, false, 0)] // out of range: clamped into the layers
+    [InlineData(-1000, false, 0)]
+    [InlineData(int.MaxValue, true, 4)]
+    public void A_restored_count_activates_its_layer_or_finishes_the_asteroid(int count, bool finished, int used)
     {
         using var h = new GameHarness();
         var m = Build(h, 1, 1, 1, 1);
 
         m.RestoreState(new Astroidmanager.SaveData { finishedLayerCount = count }, true);
 
+        Assert.Equal(used, m.GetFinishedLayerCount);
         Assert.Equal(finished, h.Log.Contains("Astroid Finished"));
-        Assert.Equal(!finished, h.Log.Contains("Layer activated: Layer 1"));
+        Assert.Equal(!finished, h.Log.Contains($"Layer activated: Layer {used}"));
         Assert.True(float.IsFinite(m.GetPickaxeScaleMultiplier));
+        m.DisableNonActiveLayers();
+        h.Frames(3);
     }
 
     [Fact]

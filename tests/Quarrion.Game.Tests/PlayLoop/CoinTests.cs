@@ -39,7 +39,7 @@ public class CoinTests
     internal static int? SavedBalance(GameHarness h)
     {
         var store = new SaveFileStore(h.World.Storage, h.World.Log);
-        store.TryRead("CoinManager", out var content);
+        store.Read("CoinManager", null, out var content);
         if (!content.Entities.TryGetValue("CoinManager", out var records) || !records.TryGetValue("CoinManager", out var record))
         {
             return null;
@@ -69,6 +69,18 @@ public class CoinTests
         var again = SavedCoins(h);
         Assert.Equal(30, again.GetCoinCount());
         Assert.Equal("30", again.CounterText);
+    }
+
+    [Fact]
+    public void Coins_still_waiting_for_their_delayed_save_are_written_when_the_run_ends()
+    {
+        using var h = new GameHarness();
+        var coins = SavedCoins(h);
+        coins.AddCoin(25);
+        h.Seconds(0.2);
+        Assert.Null(SavedBalance(h)); // the delay itself stays
+        h.World.NotifyApplicationQuit();
+        Assert.Equal(25, SavedBalance(h));
     }
 
     [Fact]

@@ -84,7 +84,6 @@ public class CrashSafetyTests
         const int killsPerWorker = 50;
         var failures = new List<string>();
         var kills = 0;
-        var killedMidRun = 0;
         var budget = Stopwatch.StartNew();
         try
         {
@@ -93,18 +92,22 @@ public class CrashSafetyTests
                 var dir = Path.Combine(root, worker.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(dir);
                 var random = new Random(1000 + worker);
-                for (var i = 0; i < killsPerWorker && budget.Elapsed < TimeSpan.FromSeconds(50); i++)
+                // A busy machine makes fewer runs in the time, never weaker ones: each kill lands after real saves.
+                for (var i = 0; i < killsPerWorker && (i < 4 || budget.Elapsed < TimeSpan.FromSeconds(40)); i++)
                 {
-                    var (loaded, lastSaved, error) = RunAndKill(child, dir, random.Next(0, 60));
+                    var (loaded, lastSaved, error) = RunAndKill(child, dir, random.Next(1, 30));
                     var (state, consistent, ok) = Inspect(dir);
                     lock (failures)
                     {
                         kills++;
-                        killedMidRun += lastSaved > loaded ? 1 : 0;
                         var floor = Math.Max(loaded, lastSaved);
                         if (error is not null)
                         {
                             failures.Add($"worker {worker} run {i}: {error}");
+                        }
+                        else if (lastSaved <= loaded)
+                        {
+                            failures.Add($"worker {worker} run {i}: killed before any save (loaded {loaded}, last saved {lastSaved})");
                         }
                         else if (!ok || !consistent || state < floor || state > floor + 1)
                         {
@@ -119,12 +122,14 @@ public class CrashSafetyTests
             Directory.Delete(root, recursive: true);
         }
         Assert.Empty(failures);
-        Assert.True(kills >= 100, $"only {kills} kills ran");
-        Assert.True(killedMidRun * 2 > kills, $"only {killedMidRun} of {kills} runs had saved before the kill");
+        Assert.True(kills >= workers * 4, $"only {kills} kills ran");
     }
 
-    /// <summary>Starts the saving child, lets it save for a few milliseconds, kills it hard.</summary>
-    private static (int Loaded, int LastSaved, string? Error) RunAndKill(string childDll, string dir, int delayMs)
+    /// <summary>
+    /// Starts the saving child and kills it hard once it has reported <paramref name="savesBeforeKill"/> saves; it
+    /// goes on saving while the kill is on its way, so the kill lands somewhere inside a later save.
+    /// </summary>
+    private static (int Loaded, int LastSaved, string? Error) RunAndKill(string childDll, string dir, int savesBeforeKill)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -137,12 +142,14 @@ public class CrashSafetyTests
         using var p = Process.Start(start)!;
         var loaded = -1;
         var lastSaved = -1;
-        var ready = new ManualResetEventSlim();
+        var saves = 0;
+        var enough = new ManualResetEventSlim();
         var errors = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
             {
+                enough.Set(); // the child is gone
                 return;
             }
             var parts = e.Data.Split(' ');
@@ -150,11 +157,12 @@ public class CrashSafetyTests
             if (parts[0] == "loaded")
             {
                 Volatile.Write(ref loaded, n);
-                ready.Set();
+                return;
             }
-            else
+            Volatile.Write(ref lastSaved, n);
+            if (Interlocked.Increment(ref saves) >= savesBeforeKill)
             {
-                Volatile.Write(ref lastSaved, n);
+                enough.Set();
             }
         };
         p.ErrorDataReceived += (_, e) =>
@@ -169,16 +177,15 @@ public class CrashSafetyTests
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!ready.Wait(TimeSpan.FromSeconds(20)))
-        {
-            p.Kill();
-            return (-1, -1, "the child never started: " + errors);
-        }
-        Thread.Sleep(delayMs);
+        var saved = enough.Wait(TimeSpan.FromSeconds(60));
         p.Kill();
         p.WaitForExit(); // also drains the output read so far
         lock (errors)
         {
+            if (!saved)
+            {
+                return (-1, -1, $"the child made {Volatile.Read(ref saves)} saves in 60 s: {errors}");
+            }
             return (loaded, lastSaved, errors.Length > 0 ? errors.ToString() : null);
         }
     }

@@ -138,7 +138,7 @@ public class HostileFileTests
 
         Assert.False(coins!.LastSavedBefore);
         Assert.Equal(11, coins.Data.coin);
-        Assert.True(h.Log.Contains("cannot be read", LogLevel.Error));
+        Assert.True(h.Log.Contains("is damaged", LogLevel.Error));
         Assert.False(File.Exists(SavePath(h, "coins")));
         Assert.Equal(bytes, File.ReadAllBytes(SavePath(h, "coins") + ".unreadable"));
         Assert.True(allocated < AllocationBudget, $"{allocated} bytes allocated");

@@ -251,44 +251,63 @@ public class SavingSystemTests
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(h.DataDirectory)!, "escape.sav")));
     }
 
-    [Fact]
-    public void A_record_that_does_not_fit_its_component_gives_that_component_defaults_only()
+    public static TheoryData<string> Misfits => ["a member of the wrong type", "another record type", "an owner that throws"];
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void A_record_that_does_not_fit_is_set_aside_like_damage_and_the_backup_is_used(string misfit)
     {
-        using var h = new GameHarness();
-        Load(h, w =>
-        {
-            var go = Entity(w, "shape");
-            go.AddComponent<CoinOwner>();
-            go.AddComponent<SettingsOwner>();
-        });
-        var go = h.World.Find("entity shape")!;
-        go.GetComponent<CoinOwner>()!.Data.coin = 8;
-        go.GetComponent<SettingsOwner>()!.Data.IsSoundOpen = true;
+        using var h = new GameHarness(rethrow: false);
+        Load(h, w => Entity(w, "shape").AddComponent<CoinOwner>());
+        var coins = h.World.FindObjectOfType<CoinOwner>()!;
+        coins.Data.coin = 8;
         Save("shape");
-        // Swap the records: each key now holds the other component's record.
+        coins.Data.coin = 9;
+        Save("shape"); // the backup holds 8
         var file = ReadFile(h, "shape");
-        var map = file.Entities["shape"];
-        (map["Quarrion.Game.Tests.Saving.CoinOwner"], map["Quarrion.Game.Tests.Saving.SettingsOwner"]) =
-            (map["Quarrion.Game.Tests.Saving.SettingsOwner"], map["Quarrion.Game.Tests.Saving.CoinOwner"]);
-        map["Quarrion.Game.Tests.Saving.GrownCoinOwner"] = map["Quarrion.Game.Tests.Saving.SettingsOwner"];
-        File.WriteAllBytes(SavePath(h, "shape"), Velmora.Saving.Nrbf.NrbfSaveWriter.Write(file));
+        var key = typeof(CoinOwner).FullName!;
+        var good = file.Entities["shape"][key];
+        file.Entities["shape"][key] = misfit switch
+        {
+            "a member of the wrong type" => new Velmora.Saving.Nrbf.SaveRecord(good.TypeName, good.LibraryName, [new("coin", Velmora.Saving.Nrbf.MemberKind.String, "nine")]),
+            "another record type" => Velmora.Saving.Nrbf.SaveDataMapper.ToRecord(new SettingsOwner.SaveData { IsSoundOpen = true }),
+            _ => good,
+        };
+        var bad = Velmora.Saving.Nrbf.NrbfSaveWriter.Write(file);
+        File.WriteAllBytes(SavePath(h, "shape"), bad);
 
         h.Restart();
-        CoinOwner? coins = null;
-        SettingsOwner? settings = null;
-        GrownCoinOwner? grown = null;
-        Load(h, w =>
+        CoinOwner? restored = null;
+        Load(h, w => restored = Entity(w, "shape").AddComponent<CoinOwner>(c =>
         {
-            var e = Entity(w, "shape");
-            coins = e.AddComponent<CoinOwner>();
-            settings = e.AddComponent<SettingsOwner>();
-            grown = e.AddComponent<GrownCoinOwner>();
-        });
-        Assert.False(coins!.LastSavedBefore);
-        Assert.False(settings!.LastSavedBefore);
-        Assert.False(grown!.LastSavedBefore); // a CoinOwner record is not a GrownCoinOwner one
-        Assert.True(h.Log.Contains("does not fit", LogLevel.Error));
-        Assert.True(File.Exists(SavePath(h, "shape"))); // the file itself is sound; the next save rewrites it
+            c.FirstRun.coin = -1;
+            c.ThrowOnRestore = misfit == "an owner that throws";
+        }));
+        Assert.Equal(misfit == "an owner that throws" ? -1 : 8, restored!.Data.coin);
+        Assert.Equal(bad, File.ReadAllBytes(SavePath(h, "shape") + ".unreadable"));
+
+        // The next save leaves the backup alone: the bad file never rotates over it.
+        restored.Data.coin = 10;
+        Save("shape");
+        var backup = Velmora.Saving.Nrbf.NrbfSaveReader.Read(File.ReadAllBytes(SavePath(h, "shape") + ".bak"));
+        Assert.Equal(8, backup.Entities["shape"][key].Members[0].Value);
+    }
+
+    [Fact]
+    public void A_list_written_as_null_reads_as_an_empty_one()
+    {
+        using var h = new GameHarness();
+        var record = Velmora.Saving.Nrbf.SaveDataMapper.ToRecord(SkinOwner.Hats(2));
+        var members = record.Members.Select(m => m.Name == "boughtItems" ? new Velmora.Saving.Nrbf.RecordMember(m.Name, Velmora.Saving.Nrbf.MemberKind.Null, null) : m).ToArray();
+        var file = new Velmora.Saving.Nrbf.SaveFileContent();
+        file.Entities["skins"] = new() { [typeof(SkinOwner).FullName!] = new(record.TypeName, record.LibraryName, members) };
+        File.WriteAllBytes(SavePath(h, "skins"), Velmora.Saving.Nrbf.NrbfSaveWriter.Write(file));
+
+        SkinOwner? skins = null;
+        Load(h, w => skins = Entity(w, "skins").AddComponent<SkinOwner>());
+        Assert.True(skins!.LastSavedBefore);
+        Assert.Empty(skins.Data.boughtItems);
+        Assert.Equal(SkinOwner.Hats(2).watchedRVCounts, skins.Data.watchedRVCounts);
     }
 
     [Fact]

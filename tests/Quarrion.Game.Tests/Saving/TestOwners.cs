@@ -23,11 +23,16 @@ namespace Quarrion.Game.Tests.Saving
         public int Restores;
         public bool? LastSavedBefore;
         public TData FirstRun;
+        public bool ThrowOnRestore;
 
         public object CaptureState() => Data;
 
         public void RestoreState(object? state, bool isObjectSavedBefore)
         {
+            if (ThrowOnRestore && isObjectSavedBefore)
+            {
+                throw new InvalidOperationException("this owner cannot take its record");
+            }
             Restores++;
             LastSavedBefore = isObjectSavedBefore;
             Data = isObjectSavedBefore ? (TData)state! : FirstRun;

@@ -4,100 +4,209 @@ using Velmora.Saving.Nrbf;
 namespace Velmora.Saving;
 
 /// <summary>
-/// The save files on disk. A write is atomic and durable: the new bytes go to "&lt;id&gt;.sav.tmp", are flushed to
-/// the disk, the current file becomes the backup "&lt;id&gt;.sav.bak", the new one is renamed into place and the
-/// folder is flushed. A crash at any point leaves the old state or the new one. A file that cannot be read is
-/// renamed to "&lt;id&gt;.sav.unreadable" (logged) and the backup is tried, then nothing.
+/// The save files on disk, one store for the whole run. A write is atomic and durable: the new bytes go to a
+/// temporary file of this process's own, are flushed to the disk, the current file becomes the backup
+/// "&lt;id&gt;.sav.bak", the new one is renamed into place and the folder is flushed; a crash at any point leaves
+/// the old state or the new one.
 /// </summary>
-internal sealed class SaveFileStore(DataStorage storage, Log log)
+/// <remarks>
+/// Damage and trouble are told apart. A file whose content is damaged, or does not fit its owner, is set aside
+/// under a name of its own ("&lt;id&gt;.sav.unreadable", then ".unreadable.2", ...; the last few are kept) and the
+/// backup is tried. A file that cannot be read right now (permissions, a lock, an I/O error, not a regular file)
+/// stays exactly where it is, its cause is logged, and its identifier is held: nothing is written over it for the
+/// rest of the run. A write that fails keeps its state in memory, is tried again every few seconds and at quit,
+/// and while anything is not being saved <see cref="Problem"/> says why.
+/// </remarks>
+internal sealed class SaveFileStore
 {
     private const string _source = "SavingSystem";
 
     public const string c_extension = ".sav";
 
-    private IFileSystem Files => storage.FileSystem;
+    /// <summary>Set-aside copies kept per file; older ones are removed.</summary>
+    public const int c_keptSetAsides = 5;
+
+    /// <summary>Real seconds between tries of a write that failed.</summary>
+    public const double c_retrySeconds = 3;
+
+    private readonly DataStorage _storage;
+    private readonly Log _log;
+    private readonly Dictionary<string, string> _held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SaveFileContent> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Known> _known = new(StringComparer.Ordinal);
+    private string? _startProblem;
+    private double _nextRetry;
+
+    public SaveFileStore(DataStorage storage, Log log)
+    {
+        _storage = storage;
+        _log = log;
+        _startProblem = storage.CheckWritable();
+        if (_startProblem is not null)
+        {
+            _log.Error($"Progress is not being saved: {_startProblem}. It is tried again every few seconds.", _source);
+        }
+    }
+
+    /// <summary>The run's store.</summary>
+    public static SaveFileStore Of(World world) => world.GetService(static w => new SaveFileStore(w.Storage, w.Log));
+
+    private IFileSystem Files => _storage.FileSystem;
+
+    /// <summary>Why progress is not being saved right now, or null while everything saves.</summary>
+    public string? Problem
+    {
+        get
+        {
+            if (_startProblem is not null)
+            {
+                return _startProblem;
+            }
+            foreach (var (_, why) in _failures)
+            {
+                return why;
+            }
+            foreach (var (_, why) in _held)
+            {
+                return why;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Identifiers whose file could not be read this run; nothing is written for them.</summary>
+    public IReadOnlyCollection<string> Held => _held.Keys;
 
     /// <summary>The path of an identifier's file, or null (with an error logged) when it would leave the data folder.</summary>
-    public string? PathOf(string identifier) => storage.PathOf(identifier + c_extension);
+    public string? PathOf(string identifier) => _storage.PathOf(identifier + c_extension);
 
     /// <summary>
-    /// The content of the identifier's file; empty when there is none or neither it nor its backup can be read.
-    /// False (logged) only when the identifier is refused.
+    /// The newest state of the identifier: a write still waiting, else the file, else its backup. <paramref name="fits"/>
+    /// says why a content does not fit its owners (null when it does); such a file counts as damaged.
     /// </summary>
-    public bool TryRead(string identifier, out SaveFileContent content)
+    public ReadStatus Read(string identifier, Func<SaveFileContent, string?>? fits, out SaveFileContent content)
     {
         content = new SaveFileContent();
         var path = PathOf(identifier);
         if (path is null)
         {
-            return false;
+            return ReadStatus.Refused;
         }
-        var backup = path + ".bak";
-        switch (TryReadFile(path, out var main, out var mainError))
+        if (_pending.TryGetValue(identifier, out var waiting))
         {
-            case ReadResult.Read:
-                content = main!;
-                return true;
-            case ReadResult.Unreadable:
-                log.Error($"The save file {path} cannot be read: {mainError}. It is set aside; the backup or first-run defaults are used.", _source);
+            content = waiting;
+            return ReadStatus.Read;
+        }
+        var main = ReadFile(path, fits, out var mainContent, out var mainWhy, out var stamp);
+        switch (main)
+        {
+            case Outcome.Read:
+                _known[identifier] = new Known(mainContent!, stamp);
+                content = mainContent!;
+                return _held.ContainsKey(identifier) ? ReadStatus.Held : ReadStatus.Read;
+            case Outcome.Damaged:
+                _log.Error($"The save file {path} is damaged: {mainWhy}. It is set aside; the backup or first-run defaults are used.", _source);
                 SetAside(path);
                 break;
+            case Outcome.Trouble:
+                Hold(identifier, path, mainWhy!);
+                break;
         }
-        switch (TryReadFile(backup, out var old, out var backupError))
+        var backup = path + ".bak";
+        switch (ReadFile(backup, fits, out var old, out var backupWhy, out _))
         {
-            case ReadResult.Read:
-                log.Warning($"Restored \"{identifier}\" from its backup {backup}.", _source);
+            case Outcome.Read:
+                _log.Warning($"Restored \"{identifier}\" from its backup {backup}.", _source);
                 content = old!;
                 break;
-            case ReadResult.Unreadable:
-                log.Error($"The backup save file {backup} cannot be read either: {backupError}. It is set aside.", _source);
+            case Outcome.Damaged:
+                _log.Error($"The backup save file {backup} is damaged too: {backupWhy}. It is set aside.", _source);
                 SetAside(backup);
                 break;
+            case Outcome.Trouble:
+                Hold(identifier, backup, backupWhy!);
+                break;
         }
-        return true;
+        if (_held.ContainsKey(identifier))
+        {
+            return ReadStatus.Held;
+        }
+        // The file is gone or was set aside: the next write starts a new one and leaves the backup alone.
+        _known[identifier] = new Known(content, new FileStamp(FileKind.Missing));
+        return content.Entities.Count == 0 && main == Outcome.Missing ? ReadStatus.Missing : ReadStatus.Read;
     }
 
-    private enum ReadResult
+    private void Hold(string identifier, string path, string why)
+    {
+        if (_held.TryAdd(identifier, $"the save file {path} cannot be read ({why})"))
+        {
+            _log.Error($"The save file {path} cannot be read: {why}. It is left as it is and \"{identifier}\" is not saved in this run, so nothing is written over it.", _source);
+        }
+    }
+
+    private enum Outcome
     {
         Missing,
         Read,
-        Unreadable,
+        Damaged,
+        Trouble,
     }
 
-    private ReadResult TryReadFile(string path, out SaveFileContent? content, out string? error)
+    private Outcome ReadFile(string path, Func<SaveFileContent, string?>? fits, out SaveFileContent? content, out string? why, out FileStamp stamp)
     {
         content = null;
-        error = null;
+        why = null;
+        stamp = default;
+        byte[] bytes;
         try
         {
-            if (!Files.FileExists(path))
+            stamp = Files.Stamp(path);
+            switch (stamp.Kind)
             {
-                return ReadResult.Missing;
+                case FileKind.Missing:
+                    return Outcome.Missing;
+                case FileKind.Directory:
+                    why = "a folder stands where the file should be";
+                    return Outcome.Trouble;
+                case FileKind.Link:
+                    why = "it is a link, and only regular files in the data folder are read";
+                    return Outcome.Trouble;
             }
-            var length = Files.FileLength(path);
-            if (length > NrbfSaveReader.c_maxFileBytes)
+            if (stamp.Length > SaveLimits.c_maxFileBytes)
             {
-                error = $"it has {length} bytes, more than a save can have";
-                return ReadResult.Unreadable;
+                why = $"it has {stamp.Length} bytes, more than a save can have";
+                return Outcome.Damaged;
             }
-            byte[] bytes;
-            using (var stream = Files.OpenRead(path))
-            {
-                bytes = ReadAtMost(stream, (int)length, NrbfSaveReader.c_maxFileBytes);
-            }
-            content = NrbfSaveReader.Read(bytes);
-            return ReadResult.Read;
+            using var stream = Files.OpenRead(path);
+            bytes = ReadAtMost(stream, (int)stamp.Length, SaveLimits.c_maxFileBytes);
         }
         catch (SaveFormatException ex)
         {
-            error = ex.Message;
-            return ReadResult.Unreadable;
+            why = ex.Message;
+            return Outcome.Damaged;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = $"{ex.GetType().Name}: {ex.Message}";
-            return ReadResult.Unreadable;
+            why = $"{ex.GetType().Name}: {ex.Message}";
+            return Outcome.Trouble;
         }
+        try
+        {
+            content = NrbfSaveReader.Read(bytes);
+        }
+        catch (SaveFormatException ex)
+        {
+            why = ex.Message;
+            return Outcome.Damaged;
+        }
+        if (fits?.Invoke(content) is { } misfit)
+        {
+            why = misfit;
+            content = null;
+            return Outcome.Damaged;
+        }
+        return Outcome.Read;
     }
 
     /// <summary>Reads the stream, but never more than one byte past <paramref name="max"/> (a file that grew meanwhile).</summary>
@@ -133,58 +242,200 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
         return buffer;
     }
 
-    private void SetAside(string path)
+    /// <summary>Moves a damaged file to a set-aside name no earlier one has; keeps the newest <see cref="c_keptSetAsides"/>.</summary>
+    public void SetAside(string path)
     {
-        var aside = path + ".unreadable";
         try
         {
+            var name = Path.GetFileName(path) + ".unreadable";
+            var numbers = new List<(int Number, string Path)>();
+            foreach (var file in Files.ListFiles(_storage.Directory, name + "*"))
+            {
+                var rest = Path.GetFileName(file).AsSpan();
+                if (!rest.StartsWith(name, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                rest = rest[name.Length..];
+                if (rest.IsEmpty)
+                {
+                    numbers.Add((1, file));
+                }
+                else if (rest[0] == '.' && int.TryParse(rest[1..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 1)
+                {
+                    numbers.Add((n, file));
+                }
+            }
+            numbers.Sort();
+            var next = numbers.Count == 0 ? 1 : numbers[^1].Number + 1;
+            var aside = next == 1 ? path + ".unreadable" : path + ".unreadable." + next.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Files.Move(path, aside);
-            log.Warning($"Moved {path} to {aside}.", _source);
+            _log.Warning($"Moved {path} to {aside}.", _source);
+            for (var i = 0; i <= numbers.Count - c_keptSetAsides; i++)
+            {
+                Files.Delete(numbers[i].Path);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not move {path} aside: {ex.Message}", _source);
+            _log.Error($"Could not move {path} aside: {ex.Message}", _source);
         }
     }
 
-    /// <summary>Writes the identifier's file atomically. False (logged) when the identifier is refused or a step fails.</summary>
-    public bool Write(string identifier, SaveFileContent content)
+    /// <summary>Sets the identifier's file aside after its owners could not take it (it is kept, and not written over).</summary>
+    public void SetAsideFileOf(string identifier)
+    {
+        if (PathOf(identifier) is { } path && Files.Stamp(path).Kind == FileKind.Regular)
+        {
+            SetAside(path);
+        }
+        _known.Remove(identifier);
+    }
+
+    /// <summary>
+    /// Saves the identifier: <paramref name="fill"/> puts the entity's records into the file's content (read
+    /// first so other entries stay). False when it did not reach the disk; the reason is logged and in <see cref="Problem"/>.
+    /// </summary>
+    public bool Save(string identifier, Action<SaveFileContent> fill)
     {
         var path = PathOf(identifier);
         if (path is null)
         {
             return false;
         }
-        var bytes = NrbfSaveWriter.Write(content);
-        var temporary = path + ".tmp";
+        if (_held.ContainsKey(identifier))
+        {
+            return false;
+        }
+        if (!_pending.TryGetValue(identifier, out var content))
+        {
+            if (!_known.TryGetValue(identifier, out var known) || !Same(known.Stamp, Files.Stamp(path)))
+            {
+                if (Read(identifier, null, out content) == ReadStatus.Held)
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                content = known.Content;
+            }
+        }
+        fill(content);
+        return Write(identifier, path, content);
+    }
+
+    private static bool Same(FileStamp a, FileStamp b) => a == b;
+
+    private bool Write(string identifier, string path, SaveFileContent content)
+    {
+        byte[] bytes;
         try
         {
-            storage.EnsureDirectory();
+            bytes = NrbfSaveWriter.Write(content);
+        }
+        catch (SaveLimitException ex)
+        {
+            Fail(identifier, path, $"the state of \"{identifier}\" is too large to save: {ex.Message}");
+            return false;
+        }
+        var temporary = path + "." + _storage.ProcessTag + ".tmp";
+        try
+        {
+            _storage.EnsureDirectory();
+            if (Files.FileExists(temporary))
+            {
+                Files.Delete(temporary); // our own, from a write that failed
+            }
             using (var stream = Files.Create(temporary))
             {
                 stream.Write(bytes);
                 Files.FlushToDisk(stream);
             }
-            if (Files.FileExists(path))
+            if (Files.Stamp(path).Kind == FileKind.Regular)
             {
                 Files.Move(path, path + ".bak");
             }
             Files.Move(temporary, path);
-            Files.FlushDirectory(storage.Directory);
-            return true;
+            Files.FlushDirectory(_storage.Directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Saving \"{identifier}\" to {path} failed: {ex.Message}. The last good state stays on disk.", _source);
             try
             {
-                TryDelete(temporary);
+                if (Files.FileExists(temporary))
+                {
+                    Files.Delete(temporary);
+                }
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
-                // The next save truncates it anyway.
+                // The next write of this process replaces it.
             }
+            _pending[identifier] = content;
+            Fail(identifier, path, $"saving \"{identifier}\" failed ({ex.Message})");
             return false;
+        }
+        _pending.Remove(identifier);
+        if (_failures.Remove(identifier))
+        {
+            _log.Info($"\"{identifier}\" is saved again.", _source);
+        }
+        try
+        {
+            _known[identifier] = new Known(content, Files.Stamp(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _known.Remove(identifier);
+        }
+        return true;
+    }
+
+    /// <summary>Logs a failed save once per cause; the player's notice shows it until the identifier saves again.</summary>
+    private void Fail(string identifier, string path, string why)
+    {
+        if (_failures.TryGetValue(identifier, out var before) && before == why)
+        {
+            return;
+        }
+        _failures[identifier] = why;
+        var kept = Files.FileExists(path) ? $"The file on disk keeps the last state saved." : "Nothing of it was saved before.";
+        _log.Error($"Progress is not being saved: {why}. {kept} It is tried again every few seconds.", _source);
+    }
+
+    /// <summary>Every few real seconds while something fails: the start check again, then the waiting writes.</summary>
+    public void RetryIfDue(double realTime)
+    {
+        if ((_startProblem is null && _pending.Count == 0) || realTime < _nextRetry)
+        {
+            return;
+        }
+        _nextRetry = realTime + c_retrySeconds;
+        RetryNow();
+    }
+
+    /// <summary>Tries the waiting writes now (the run is ending, or their time came).</summary>
+    public void RetryNow()
+    {
+        if (_startProblem is not null)
+        {
+            _startProblem = _storage.CheckWritable();
+            if (_startProblem is null)
+            {
+                _log.Info($"The data folder {_storage.Directory} can be written again.", _source);
+            }
+        }
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        foreach (var identifier in _pending.Keys.ToArray())
+        {
+            if (PathOf(identifier) is { } path)
+            {
+                Write(identifier, path, _pending[identifier]);
+            }
         }
     }
 
@@ -196,33 +447,55 @@ internal sealed class SaveFileStore(DataStorage storage, Log log)
         {
             return;
         }
+        _pending.Remove(identifier);
+        _failures.Remove(identifier);
+        _known.Remove(identifier);
         try
         {
-            var exists = Files.FileExists(path);
+            var exists = Files.Stamp(path).Kind != FileKind.Missing;
             // The backup goes first: a file left without its backup is fine, a backup left alone would come back.
             TryDelete(path + ".bak");
-            TryDelete(path + ".tmp");
+            TryDelete(path + "." + _storage.ProcessTag + ".tmp");
             if (exists)
             {
                 Files.Delete(path);
-                Files.FlushDirectory(storage.Directory);
+                Files.FlushDirectory(_storage.Directory);
             }
             else
             {
-                log.Info($"There is no save file to delete at {path}", _source);
+                _log.Info($"There is no save file to delete at {path}", _source);
             }
+            _held.Remove(identifier);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Deleting the save file {path} failed: {ex.Message}", _source);
+            _log.Error($"Deleting the save file {path} failed: {ex.Message}", _source);
         }
     }
 
     private void TryDelete(string path)
     {
-        if (Files.FileExists(path))
+        if (Files.Stamp(path).Kind == FileKind.Regular)
         {
             Files.Delete(path);
         }
     }
+
+    private readonly record struct Known(SaveFileContent Content, FileStamp Stamp);
+}
+
+/// <summary>What reading an identifier's file gave.</summary>
+internal enum ReadStatus
+{
+    /// <summary>No file and no backup: a first run.</summary>
+    Missing,
+
+    /// <summary>A state was found (from the file, its backup, or a write still waiting).</summary>
+    Read,
+
+    /// <summary>The file could not be read; the content is the backup's or empty, and nothing is saved for it.</summary>
+    Held,
+
+    /// <summary>The identifier would leave the data folder.</summary>
+    Refused,
 }

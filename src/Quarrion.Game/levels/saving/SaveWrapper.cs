@@ -26,7 +26,8 @@ public sealed class SaveWrapper : Component
         _savingSystem.Load();
     }
 
-    public void Save(string saveFileName) => _savingSystem?.Save(saveFileName);
+    /// <summary>Saves the entity <paramref name="saveFileName"/>; false when it did not reach the disk (the player is told).</summary>
+    public bool Save(string saveFileName) => _savingSystem?.Save(saveFileName) ?? false;
 
     public void DeleteLevelsSaveFiles() => _savingSystem?.DeleteThisLevelsSaveFiles();
 }

@@ -28,17 +28,22 @@ public sealed class SaveableEntity : Component
     /// <summary>
     /// Hands each saveable component its record from <paramref name="state"/> (a map such as
     /// <see cref="CaptureState"/> returns, or as read from the file), or nothing when there is none. A record that
-    /// does not fit its component is logged and the component gets its first-run state.
+    /// does not fit its component, or a component that throws while restoring, is logged and that component gets
+    /// its first-run state.
     /// </summary>
-    public void RestoreState(object? state, bool isItSavedBefore)
+    public void RestoreState(object? state, bool isItSavedBefore) => Restore(state, isItSavedBefore);
+
+    /// <summary>As <see cref="RestoreState"/>; false when a component could not take its record.</summary>
+    internal bool Restore(object? state, bool isItSavedBefore)
     {
         var map = isItSavedBefore ? state as System.Collections.IDictionary : null;
+        var fine = true;
         foreach (var saveable in GameObject.GetComponents<ISaveable>())
         {
             var key = KeyOf(saveable);
             if (map is null || !map.Contains(key) || map[key] is not { } entry)
             {
-                saveable.RestoreState(null, false);
+                fine &= RestoreOne(saveable, null, false);
                 continue;
             }
             object record;
@@ -49,11 +54,61 @@ public sealed class SaveableEntity : Component
             catch (Exception ex) when (ex is SaveFormatException or NotSupportedException or MissingMethodException)
             {
                 Log.Error($"The saved record of {key} in \"{uniqueIdentifier}\" does not fit it: {ex.Message}. It starts from its defaults.", nameof(SavingSystem));
-                saveable.RestoreState(null, false);
+                RestoreOne(saveable, null, false);
+                fine = false;
                 continue;
             }
-            saveable.RestoreState(record, true);
+            if (!RestoreOne(saveable, record, true))
+            {
+                RestoreOne(saveable, null, false);
+                fine = false;
+            }
         }
+        return fine;
+    }
+
+    private bool RestoreOne(ISaveable saveable, object? record, bool savedBefore)
+    {
+        try
+        {
+            saveable.RestoreState(record, savedBefore);
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"{KeyOf(saveable)} in \"{uniqueIdentifier}\" failed to restore {(savedBefore ? "its saved record" : "its first-run state")}: {ex.GetType().Name}: {ex.Message}", nameof(SavingSystem));
+            return false;
+        }
+    }
+
+    /// <summary>Why the entity's entry in a file does not fit its components, or null when it does (or there is none).</summary>
+    internal string? Misfit(SaveFileContent content)
+    {
+        if (!content.Entities.TryGetValue(uniqueIdentifier, out var records))
+        {
+            return null;
+        }
+        foreach (var saveable in GameObject.GetComponents<ISaveable>())
+        {
+            var key = KeyOf(saveable);
+            if (!records.TryGetValue(key, out var record))
+            {
+                continue;
+            }
+            try
+            {
+                var type = SaveDataMapper.SaveDataTypeOf(saveable.GetType());
+                if (type is not null)
+                {
+                    SaveDataMapper.FromRecord(record, type);
+                }
+            }
+            catch (Exception ex) when (ex is SaveFormatException or NotSupportedException or MissingMethodException)
+            {
+                return $"the record of {key} does not fit it ({ex.Message})";
+            }
+        }
+        return null;
     }
 
     internal static string KeyOf(ISaveable saveable)

@@ -35,19 +35,44 @@ namespace Velmora.Saving;
 /// objects too) and loads; as the build wakes objects in creation order, every other component has had its Awake
 /// by then (the start-up scene's loader, say, exists before the game manager is restored).</para>
 /// <para>Files: "&lt;identifier&gt;.sav" in the data folder, with "&lt;identifier&gt;.sav.bak" (the previous save)
-/// beside it; an unreadable file is renamed to "&lt;identifier&gt;.sav.unreadable" and logged.</para>
+/// beside it; see <see cref="SaveFileStore"/> for what happens to files that are damaged or cannot be read. While
+/// progress is not being saved the system shows a lasting notice, and tries again every few seconds.</para>
 /// </remarks>
 public sealed class SavingSystem : Component
 {
     private readonly List<SaveableEntity> _saveableEntities = new();
     private SaveFileStore? _store;
+    private SaveNotice? _notice;
     private bool _gathered;
 
     public IReadOnlyList<SaveableEntity> SaveableEntities => _saveableEntities;
 
-    private SaveFileStore Store => _store ??= new SaveFileStore(World.Storage, World.Log);
+    private SaveFileStore Store => _store ??= SaveFileStore.Of(World);
+
+    /// <summary>Why progress is not being saved right now (shown to the player), or null while it is.</summary>
+    public string? SaveProblem => Store.Problem;
 
     protected override void Awake() => Gather();
+
+    protected override void Update()
+    {
+        Store.RetryIfDue(World.Time.RealTimeSinceStartup);
+        ShowNotice();
+    }
+
+    /// <summary>The run is ending: the writes still waiting get one more try.</summary>
+    protected override void OnApplicationQuit() => Store.RetryNow();
+
+    private void ShowNotice()
+    {
+        var problem = Store.Problem;
+        if (problem is null && _notice is null)
+        {
+            return;
+        }
+        _notice ??= SaveNotice.Create(World);
+        _notice.Show(problem);
+    }
 
     /// <summary>Finds every entity of the loaded scenes and the kept objects, active or not.</summary>
     public void Gather()
@@ -81,25 +106,21 @@ public sealed class SavingSystem : Component
     internal void LoadOne(SaveableEntity entity)
     {
         var id = entity.GetUniqueIdentifier();
-        try
+        var status = Store.Read(id, entity.Misfit, out var content);
+        var found = status is ReadStatus.Read or ReadStatus.Held && content.Entities.TryGetValue(id, out _);
+        if (!entity.Restore(found ? content.Entities[id] : null, found) && found)
         {
-            if (Store.TryRead(id, out var content) && content.Entities.TryGetValue(id, out var state))
-            {
-                entity.RestoreState(state, true);
-            }
-            else
-            {
-                entity.RestoreState(null, false);
-            }
+            // Keep the file its owners could not take; the next save starts a new one.
+            Store.SetAsideFileOf(id);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error($"Restoring \"{id}\" failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", nameof(SavingSystem));
-        }
+        ShowNotice();
     }
 
-    /// <summary>Writes the file <paramref name="saveFile"/>: the state of the entities with that identifier (the last one wins).</summary>
-    public void Save(string saveFile)
+    /// <summary>
+    /// Writes the file <paramref name="saveFile"/>: the state of the entities with that identifier (the last one
+    /// wins). False when it did not reach the disk (logged, shown to the player and tried again later).
+    /// </summary>
+    public bool Save(string saveFile)
     {
         if (FirstWith(saveFile) is null)
         {
@@ -107,35 +128,37 @@ public sealed class SavingSystem : Component
             if (FirstWith(saveFile) is null)
             {
                 Log.Warning($"No saveable entity has the identifier \"{saveFile}\"; nothing is saved.", nameof(SavingSystem));
-                return;
+                return false;
             }
         }
-        if (!Store.TryRead(saveFile, out var content))
+        Dictionary<string, SaveRecord>? captured = null;
+        try
         {
-            return; // refused identifier, logged
-        }
-        foreach (var entity in _saveableEntities)
-        {
-            if (entity.IsDestroyed || entity.GetUniqueIdentifier() != saveFile)
+            foreach (var entity in _saveableEntities)
             {
-                continue;
-            }
-            var records = new Dictionary<string, SaveRecord>(StringComparer.Ordinal);
-            try
-            {
+                if (entity.IsDestroyed || entity.GetUniqueIdentifier() != saveFile)
+                {
+                    continue;
+                }
+                captured = new Dictionary<string, SaveRecord>(StringComparer.Ordinal);
                 foreach (var (key, data) in entity.CaptureState())
                 {
-                    records[key] = data as SaveRecord ?? SaveDataMapper.ToRecord(data);
+                    captured[key] = data as SaveRecord ?? SaveDataMapper.ToRecord(data);
                 }
             }
-            catch (NotSupportedException ex)
-            {
-                Log.Error($"Saving \"{saveFile}\" failed: {ex.Message}", nameof(SavingSystem));
-                return;
-            }
-            content.Entities[saveFile] = records;
         }
-        Store.Write(saveFile, content);
+        catch (NotSupportedException ex)
+        {
+            Log.Error($"Saving \"{saveFile}\" failed: {ex.Message}", nameof(SavingSystem));
+            return false;
+        }
+        if (captured is null)
+        {
+            return false;
+        }
+        var saved = Store.Save(saveFile, content => content.Entities[saveFile] = captured);
+        ShowNotice();
+        return saved;
     }
 
     /// <summary>Deletes the files of every entity that is not protected (a passed level's own state).</summary>

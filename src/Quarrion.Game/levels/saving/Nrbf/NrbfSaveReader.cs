@@ -11,14 +11,10 @@ namespace Velmora.Saving.Nrbf;
 /// </summary>
 internal static class NrbfSaveReader
 {
-    /// <summary>Real saves are a few KB; anything far past that is not ours.</summary>
-    public const int c_maxFileBytes = 64 * 1024;
-
-    public const int c_maxMapEntries = 256;
-
-    public const int c_maxMembers = 64;
-
-    public const int c_maxListLength = 4096;
+    private const int c_maxFileBytes = SaveLimits.c_maxFileBytes;
+    private const int c_maxMapEntries = SaveLimits.c_maxMapEntries;
+    private const int c_maxMembers = SaveLimits.c_maxMembers;
+    private const int c_maxListLength = SaveLimits.c_maxListLength;
 
     private const string _dictionaryName = "System.Collections.Generic.Dictionary`2";
     private const string _listName = "System.Collections.Generic.List`1";

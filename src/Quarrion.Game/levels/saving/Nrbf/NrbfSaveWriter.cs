@@ -59,12 +59,52 @@ internal sealed class NrbfSaveWriter
     private int _comparerId;
     private int _pairLayoutId;
 
-    /// <summary>A file's bytes. Not thread-safe; cheap to make one per save.</summary>
+    /// <summary>A file's bytes; throws <see cref="SaveLimitException"/> for a state the reader would refuse.</summary>
     public static byte[] Write(SaveFileContent content)
     {
+        CheckLimits(content);
         using var ms = new MemoryStream(2048);
         new NrbfSaveWriter().WriteTo(ms, content);
+        if (ms.Length > SaveLimits.c_maxFileBytes)
+        {
+            throw new SaveLimitException($"the file would have {ms.Length} bytes, more than the {SaveLimits.c_maxFileBytes} a save can have");
+        }
         return ms.ToArray();
+    }
+
+    private static void CheckLimits(SaveFileContent content)
+    {
+        if (content.Entities.Count > SaveLimits.c_maxMapEntries)
+        {
+            throw new SaveLimitException($"the file would hold {content.Entities.Count} identifiers, more than {SaveLimits.c_maxMapEntries}");
+        }
+        foreach (var (id, records) in content.Entities)
+        {
+            if (records.Count > SaveLimits.c_maxMapEntries)
+            {
+                throw new SaveLimitException($"\"{id}\" would hold {records.Count} records, more than {SaveLimits.c_maxMapEntries}");
+            }
+            foreach (var (key, record) in records)
+            {
+                if (record.Members.Length > SaveLimits.c_maxMembers)
+                {
+                    throw new SaveLimitException($"the record {key} has {record.Members.Length} members, more than {SaveLimits.c_maxMembers}");
+                }
+                foreach (var m in record.Members)
+                {
+                    var length = m.Value switch
+                    {
+                        bool[] flags => flags.Length,
+                        int[] ints => ints.Length,
+                        _ => 0,
+                    };
+                    if (length > SaveLimits.c_maxListLength)
+                    {
+                        throw new SaveLimitException($"the list {m.Name} of {key} has {length} items, more than {SaveLimits.c_maxListLength}");
+                    }
+                }
+            }
+        }
     }
 
     private void WriteTo(Stream stream, SaveFileContent content)

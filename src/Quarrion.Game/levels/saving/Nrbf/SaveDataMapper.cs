@@ -39,8 +39,8 @@ internal static class SaveDataMapper
 
     /// <summary>
     /// The owner's <c>SaveData</c> (boxed) from a record, matched by the type's full name and by member names. A
-    /// member the record lacks keeps its default (a field added since the file was written); a member of another
-    /// kind, or another type name, is a record of the wrong shape.
+    /// member the record lacks keeps its default (a field added since the file was written; a list is empty), as
+    /// does a list written as null; a member of another kind, or another type name, is a record of the wrong shape.
     /// </summary>
     public static object FromRecord(SaveRecord record, Type saveDataType, List<string>? missing = null)
     {
@@ -53,14 +53,20 @@ internal static class SaveDataMapper
         for (var i = 0; i < layout.Fields.Length; i++)
         {
             var field = layout.Fields[i];
-            if (!record.TryGetMember(field.Name, out var member))
+            var kind = layout.Kinds[i];
+            var isList = kind is MemberKind.BooleanList or MemberKind.Int32List;
+            if (!record.TryGetMember(field.Name, out var member) || (isList && member.Kind == MemberKind.Null))
             {
+                // A list missing or written as null reads as an empty one: owners never see a null list.
                 missing?.Add(field.Name);
+                if (isList)
+                {
+                    field.SetValue(data, kind == MemberKind.BooleanList ? new List<bool>() : new List<int>());
+                }
                 continue;
             }
-            var kind = layout.Kinds[i];
             object? value;
-            if (member.Kind == MemberKind.Null && kind is MemberKind.String or MemberKind.BooleanList or MemberKind.Int32List)
+            if (member.Kind == MemberKind.Null && kind is MemberKind.String)
             {
                 value = null;
             }
