@@ -14,6 +14,7 @@ internal sealed class SaleLedger : Component
     public int SoldCount;
     private readonly HashSet<Resource> _stacked = new();
     private readonly List<Resource> _gone = new();
+    private readonly HashSet<SurpriseElement> _surprises = new();
 
     protected override void FixedUpdate() => Look();
 
@@ -42,11 +43,26 @@ internal sealed class SaleLedger : Component
                 SoldCount++;
             }
         }
+        // A surprise element dug up on the way sells for its own price, straight out of the stack.
+        _surprises.RemoveWhere(e =>
+        {
+            if (e.Transform.Parent == Holder)
+            {
+                return false;
+            }
+            SoldPrices += e.GetPrice;
+            SoldCount++;
+            return true;
+        });
         foreach (var child in Holder.Children)
         {
             if (child.GameObject.GetComponent<Resource>() is { } r)
             {
                 _stacked.Add(r);
+            }
+            else if (child.GameObject.GetComponent<SurpriseElement>() is { } e)
+            {
+                _surprises.Add(e);
             }
         }
     }

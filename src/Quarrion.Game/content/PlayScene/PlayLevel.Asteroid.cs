@@ -73,7 +73,7 @@ public static partial class PlayLevel
                     a.hardnessLevel = hardness;
                 });
             }
-            surprises[i] = world.CreateObject($"Surprises {i}", root.Transform);
+            surprises[i] = SurpriseGroup(world, level, i, d);
         }
         root.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = $"Level{level}-Astroidmanager");
         return root.AddComponent<Astroidmanager>(m =>

@@ -46,6 +46,7 @@ public static partial class PlayLevel
 
         BuildAstronaut(w, options, refs);
         BuildAsteroid(w, options, refs);
+        BuildSurprises(w, options, refs);
 
         // The sell area sits on the surface a short walk from the start.
         var sellDirection = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
