@@ -108,16 +108,6 @@ internal sealed class DigGrid
         }
     }
 
-    public int TotalCount()
-    {
-        var n = 0;
-        foreach (var l in _cells.Values)
-        {
-            n += l.Count;
-        }
-        return n;
-    }
-
     private static (int X, int Y, int Z) Unpack(long key) =>
         (SignExtend((int)((key >> 42) & 0x1FFFFF)), SignExtend((int)((key >> 21) & 0x1FFFFF)), SignExtend((int)(key & 0x1FFFFF)));
 

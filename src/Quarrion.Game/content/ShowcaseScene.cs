@@ -209,16 +209,16 @@ public static class ShowcaseScene
 /// <summary>Runs the showcase: turns the rock, digs it every few frames, animates the blob and the interface.</summary>
 public sealed class ShowcaseDriver : Component
 {
-    public ShowcaseRock? Rock;
-    public ParticleSystem? HitParticles;
-    public SkinnedMeshRenderer? Blob;
-    public Transform? Gizmo;
-    public Text? Status;
-    public Image? Bar;
-    public Image? Gear;
-    public Slider? Speed;
+    internal ShowcaseRock? Rock;
+    internal ParticleSystem? HitParticles;
+    internal SkinnedMeshRenderer? Blob;
+    internal Transform? Gizmo;
+    internal Text? Status;
+    internal Image? Bar;
+    internal Image? Gear;
+    internal Slider? Speed;
     public Joystick? Joystick;
-    public Text? Label;
+    internal Text? Label;
 
     private int _digs;
     private int _shownDigs = -1;

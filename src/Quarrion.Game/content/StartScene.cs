@@ -19,7 +19,7 @@ public static class StartScene
 /// <summary>Loads the first level at its first frame.</summary>
 public sealed class StartSceneLoader : Component
 {
-    public int _firstLevelIndex = 1;
+    internal int _firstLevelIndex = 1;
 
     protected override void Start()
     {

@@ -1,3 +1,5 @@
+using Quarrion.Platform;
+
 /// <summary>An upgrade track's cost table: entry L is the price of going from level L to L + 1.</summary>
 public sealed class EconomyCosts
 {
@@ -9,13 +11,5 @@ public sealed class EconomyCosts
     /// The price at <paramref name="level"/>. Past the table's end (the developer shortcuts ignore the track's
     /// top) the last price stands, rather than the station failing; an empty table prices nothing.
     /// </summary>
-    public int PriceAt(int level)
-    {
-        var table = _costs;
-        if (table.Length == 0)
-        {
-            return 0;
-        }
-        return table[Math.Clamp(level, 0, table.Length - 1)];
-    }
+    public int PriceAt(int level) => MathX.ClampedEntry(_costs, level, 0);
 }

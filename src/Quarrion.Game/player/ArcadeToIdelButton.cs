@@ -20,7 +20,7 @@ public sealed class ArcadeToIdelButton : Component
     public IdleMovement? _idleMovement;
 
     /// <summary>The astronaut's body on the ship, the one the deck's zones feel; off on the asteroid.</summary>
-    public Collider? _astronodCollider;
+    internal Collider? _astronodCollider;
 
     private Animator? _animator;
 

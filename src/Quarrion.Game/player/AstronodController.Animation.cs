@@ -9,8 +9,6 @@ public sealed partial class AstronodController
 
     private Animator? _animator;
 
-    public Animator? GetAnimator => _animator;
-
     public string CurrentStateName => _animator?.GetCurrentStateInfo(0).Name ?? "";
 
     public float SpeedParameter => _animator?.GetFloat("Speed") ?? 0f;

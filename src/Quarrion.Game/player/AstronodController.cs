@@ -396,19 +396,13 @@ public sealed partial class AstronodController : Component
     {
         _canWeMove = false;
         _canWeMine = false;
-        var t = 0f;
-        var shown = false;
-        while (t < 1f)
+        foreach (var wait in LayerDownClip(() =>
         {
-            t += Time.DeltaTime * c_layerDownAnim;
-            PlayState("Layer Down State", t);
-            if (!shown && t > 0.3f)
-            {
-                shown = true;
-                _sphereLayerDown?.SetActive(true);
-                _pickaxeHitSphere?.GameObject.SetActive(true);
-            }
-            yield return Wait.Frame;
+            _sphereLayerDown?.SetActive(true);
+            _pickaxeHitSphere?.GameObject.SetActive(true);
+        }))
+        {
+            yield return wait;
         }
         _sphereLayerDown?.SetActive(false);
         _canWeMove = true;
@@ -416,6 +410,25 @@ public sealed partial class AstronodController : Component
         ScaleHitSphereAndDetector();
         yield return Wait.ForRoutine(LowerPivotRoutine());
         PlayRequestWalkingAnim();
+    }
+
+    /// <summary>Plays the layer-down clip once through, one frame at a time, and calls <paramref name="atThird"/> once
+    /// the clip is past 30 %.</summary>
+    private IEnumerable<Wait> LayerDownClip(Action atThird)
+    {
+        var t = 0f;
+        var called = false;
+        while (t < 1f)
+        {
+            t += Time.DeltaTime * c_layerDownAnim;
+            PlayState("Layer Down State", t);
+            if (!called && t > 0.3f)
+            {
+                called = true;
+                atThird();
+            }
+            yield return Wait.Frame;
+        }
     }
 
     /// <summary>The last layer was cleared: the core bursts and the level ends.</summary>
@@ -429,23 +442,17 @@ public sealed partial class AstronodController : Component
         var collector = GetComponent<StackController>()?.GetCollector;
         _canWeMine = false;
         _canWeMove = false;
-        var t = 0f;
-        var burst = false;
-        while (t < 1f)
+        foreach (var wait in LayerDownClip(() =>
         {
-            t += Time.DeltaTime * c_layerDownAnim;
-            PlayState("Layer Down State", t);
-            if (!burst && t > 0.3f)
+            Astroidmanager.instance?.DestroyFinalLayerAstroids();
+            if (collector is not null)
             {
-                burst = true;
-                Astroidmanager.instance?.DestroyFinalLayerAstroids();
-                if (collector is not null)
-                {
-                    collector.infiniteCapacityMode = true;
-                    collector.WorkAround2();
-                }
+                collector.infiniteCapacityMode = true;
+                collector.WorkAround2();
             }
-            yield return Wait.Frame;
+        }))
+        {
+            yield return wait;
         }
         var parent = Transform.Parent;
         if (parent is not null && parent.ChildCount > 0)

@@ -15,7 +15,7 @@ public sealed class HitEffect : Component
     public Color EffectColor = Color.White;
 
     /// <summary>The first child (the shard ring) grows from this scale to its own over the effect's life.</summary>
-    public float _shardStartScale = 0.35f;
+    internal float _shardStartScale = 0.35f;
 
     protected override void OnEnable()
     {

@@ -19,7 +19,7 @@ public sealed class IdelToArcadeButton : Component
     public IdleMovement? _idleMovement;
 
     /// <summary>The astronaut's body on the ship (the same as the idle button's).</summary>
-    public Collider? _astronodCollider;
+    internal Collider? _astronodCollider;
 
     private bool _isHandingOver;
 

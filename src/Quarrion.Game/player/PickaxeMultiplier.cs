@@ -1,3 +1,5 @@
+using Quarrion.Platform;
+
 /// <summary>The damage multiplier of every pickaxe level: entry i is level i's.</summary>
 public sealed class PickaxeMultiplier
 {
@@ -9,13 +11,5 @@ public sealed class PickaxeMultiplier
     /// Level <paramref name="level"/>'s multiplier. A level past the table (the developer shortcuts ignore the
     /// track's top) keeps the last entry instead of failing the purchase.
     /// </summary>
-    public float MultiplierAt(int level)
-    {
-        var table = _pickaxeMultipliers;
-        if (table.Length == 0)
-        {
-            return 1f;
-        }
-        return table[Math.Clamp(level, 0, table.Length - 1)];
-    }
+    public float MultiplierAt(int level) => MathX.ClampedEntry(_pickaxeMultipliers, level, 1f);
 }

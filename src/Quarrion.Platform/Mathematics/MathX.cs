@@ -10,6 +10,11 @@ public static class MathX
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
+    /// <summary>The table's entry at <paramref name="index"/>, the nearest end's past either end, or
+    /// <paramref name="whenEmpty"/> for an empty table.</summary>
+    public static T ClampedEntry<T>(T[] table, int index, T whenEmpty) =>
+        table.Length == 0 ? whenEmpty : table[Math.Clamp(index, 0, table.Length - 1)];
+
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 
     public static float LerpUnclamped(float a, float b, float t) => a + ((b - a) * t);

@@ -9,7 +9,7 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class AutoPilot : Component
 {
-    public PlayLevelObjects? _level;
+    internal PlayLevelObjects? _level;
     private float _t;
     private bool _selling;
 

@@ -6,9 +6,9 @@ namespace Quarrion.Content.PlayScene;
 /// <summary>Keeps the camera at the same height over the astronaut's pivot as it sinks layer by layer.</summary>
 public sealed class CameraRig : Component
 {
-    public Transform? _pivot;
-    public Vector3 _basePosition;
-    public float _baseDepth;
+    internal Transform? _pivot;
+    internal Vector3 _basePosition;
+    internal float _baseDepth;
 
     protected override void Awake() => _basePosition = Transform.LocalPosition;
 

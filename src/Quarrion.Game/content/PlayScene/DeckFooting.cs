@@ -9,7 +9,7 @@ namespace Quarrion.Content.PlayScene;
 /// </summary>
 public sealed class DeckFooting : Component
 {
-    public Transform? _feet;
+    internal Transform? _feet;
 
     protected override void LateUpdate()
     {

@@ -6,9 +6,9 @@ namespace Quarrion.Content.PlayScene;
 /// <summary>Keeps the astronaut's pick-up sphere at its feet as the pivot sinks layer by layer.</summary>
 public sealed class PickUpFollower : Component
 {
-    public Transform? _pivot;
-    public SphereCollider? _sphere;
-    public float _height = 0.2f;
+    internal Transform? _pivot;
+    internal SphereCollider? _sphere;
+    internal float _height = 0.2f;
 
     protected override void LateUpdate()
     {

@@ -89,26 +89,26 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
-    public float SurfaceRadius;
-    public float LayerStep;
-    public SaveWrapper SaveWrapper = null!;
-    public Movement Movement = null!;
-    public AstronodController Astronaut = null!;
-    public AstronautModel Model = null!;
-    public Collector Collector = null!;
-    public Transform HitSphere = null!;
-    public ResourcePool Pool = null!;
-    public Astroidmanager Asteroid = null!;
-    public SellAreaModel SellArea = null!;
-    public CoinManager Coins = null!;
-    public Camera Camera = null!;
-    public GameObject CapacityText = null!;
-    public GameObject FinalFlash = null!;
-    public Quarrion.Platform.UI.Joystick Joystick = null!;
-    public Quarrion.Platform.UI.RectTransform CoinIcon = null!;
-    public UpgradeObjects Upgrades = null!;
-    public ShipModel Ship = null!;
-    public IdleMovement IdleMovement = null!;
-    public Quarrion.Platform.UI.Button ToShipButton = null!;
-    public Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal float SurfaceRadius;
+    internal float LayerStep;
+    internal SaveWrapper SaveWrapper = null!;
+    internal Movement Movement = null!;
+    internal AstronodController Astronaut = null!;
+    internal AstronautModel Model = null!;
+    internal Collector Collector = null!;
+    internal Transform HitSphere = null!;
+    internal ResourcePool Pool = null!;
+    internal Astroidmanager Asteroid = null!;
+    internal SellAreaModel SellArea = null!;
+    internal CoinManager Coins = null!;
+    internal Camera Camera = null!;
+    internal GameObject CapacityText = null!;
+    internal GameObject FinalFlash = null!;
+    internal Quarrion.Platform.UI.Joystick Joystick = null!;
+    internal Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    internal UpgradeObjects Upgrades = null!;
+    internal ShipModel Ship = null!;
+    internal IdleMovement IdleMovement = null!;
+    internal Quarrion.Platform.UI.Button ToShipButton = null!;
+    internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
 }

@@ -11,8 +11,6 @@ public sealed class SaveWrapper : Component
 
     static SaveWrapper() => ClassWide.Register(() => instance = null);
 
-    public SavingSystem? GetSavingSystem => _savingSystem;
-
     /// <summary>Sets the instance and loads every entity; see <see cref="SavingSystem"/> for where scene builders put it.</summary>
     protected override void Awake()
     {
