@@ -185,6 +185,8 @@ public sealed partial class GearUpManager : Component, ISaveable
     public void RestoreState(object? state, bool isObjectSavedBefore)
     {
         _isItFirstTime = true;
-        SetLevelIndex(isObjectSavedBefore && state is SaveData data ? data.level : 0, true);
+        var level = isObjectSavedBefore && state is SaveData data ? data.level : 0;
+        // A level the track cannot reach would index past its tables or wrap its labels round.
+        SetLevelIndex(Math.Clamp(level, 0, _maxLevel > 0 ? _maxLevel : int.MaxValue - 3), true);
     }
 }

@@ -80,6 +80,20 @@ public sealed class GearUpsManager : Component, ISaveable
         SaveWrapper.instance?.Save(_saveFile);
     }
 
+    /// <summary>The highest tier the tracks' top levels lead to; without a top level, the highest whose first level still fits an int.</summary>
+    private int TopTier()
+    {
+        var top = 0;
+        foreach (var track in Tracks())
+        {
+            if (track._maxLevel > 0)
+            {
+                top = Math.Max(top, (track._maxLevel / c_progressCountInsideTier) + 1);
+            }
+        }
+        return top > 0 ? top : int.MaxValue / c_progressCountInsideTier;
+    }
+
     private static int OwnTier(GearUpManager track) => (track.GetLevelIndex / c_progressCountInsideTier) + 1;
 
     /// <summary>Shows the rise offer exactly when every track has filled its gauge (and a rise can still lead somewhere).</summary>
@@ -140,7 +154,7 @@ public sealed class GearUpsManager : Component, ISaveable
         Instance = this;
         if (isObjectSavedBefore && state is SaveData data)
         {
-            _tier = data.Tier;
+            _tier = Math.Clamp(data.Tier, 1, TopTier());
             _isThereASave = true;
             UpdateTierText();
         }

@@ -10,40 +10,32 @@ public class SavingSystemTests
 {
     private static readonly DateTime s_missionDate = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
 
-    [Fact]
-    public void Every_record_shape_survives_a_save_and_a_new_run()
+    /// <summary>Every kind of record: numbers at their ends, text, flags, lists, a date, an owner outside any namespace.</summary>
+    private static void Owners(World w)
     {
-        using var h = new GameHarness();
-        Load(h, w =>
-        {
-            var all = Entity(w, "all");
-            all.AddComponent<CoinOwner>().Data.coin = -123456;
-            all.AddComponent<IdleOwner>().Data = new() { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 };
-            all.AddComponent<SessionOwner>().Data.dateQuit = "1/15/2026 12:00:00 PM ✓";
-            all.AddComponent<SettingsOwner>().Data = new() { IsHapticOpen = true, IsSoundOpen = false };
-            all.AddComponent<SkinOwner>().Data = SkinOwner.Hats(20);
-            all.AddComponent<DailyOwner>().Data = new()
-            {
-                layerAmount = 3,
-                oreAmount = 40,
-                missionDate = s_missionDate,
-                collectedLayerAmount = 1,
-                collectedOreAmount = 12,
-                rewardedCoinAmount = 500,
-                rewardCollected = true,
-            };
-            all.AddComponent<PartOwner>().Data = new() { isItFinished = true, isLayerFinished = false };
-            Entity(w, "bare").AddComponent<BareCoinOwner>().Data.coin = 7;
-        });
-        // Loading found no files: everything was restored as a first run, and that overwrote the values above.
-        Assert.All(h.World.FindObjectsOfType<ISaveable>(), s => Assert.False(((dynamic)s).LastSavedBefore));
-        var all = h.World.Find("entity all")!;
-        all.GetComponent<CoinOwner>()!.Data.coin = -123456;
-        all.GetComponent<IdleOwner>()!.Data = new() { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 };
-        all.GetComponent<SessionOwner>()!.Data.dateQuit = "1/15/2026 12:00:00 PM ✓";
-        all.GetComponent<SettingsOwner>()!.Data = new() { IsHapticOpen = true, IsSoundOpen = false };
-        all.GetComponent<SkinOwner>()!.Data = SkinOwner.Hats(20);
-        all.GetComponent<DailyOwner>()!.Data = new()
+        var all = Entity(w, "all");
+        all.AddComponent<CoinOwner>();
+        all.AddComponent<IdleOwner>();
+        all.AddComponent<SessionOwner>();
+        all.AddComponent<SettingsOwner>();
+        all.AddComponent<SkinOwner>();
+        all.AddComponent<DailyOwner>();
+        all.AddComponent<PartOwner>();
+        Entity(w, "bare").AddComponent<BareCoinOwner>();
+    }
+
+    private static void Fill(World w)
+    {
+        var all = w.Find("entity all")!;
+        var (coins, idle, session, settings) = (all.GetComponent<CoinOwner>()!, all.GetComponent<IdleOwner>()!, all.GetComponent<SessionOwner>()!, all.GetComponent<SettingsOwner>()!);
+        var (skins, daily, part) = (all.GetComponent<SkinOwner>()!, all.GetComponent<DailyOwner>()!, all.GetComponent<PartOwner>()!);
+        var bare = w.Find("entity bare")!.GetComponent<BareCoinOwner>()!;
+        coins.Data.coin = -123456;
+        idle.Data = new() { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 };
+        session.Data.dateQuit = "1/15/2026 12:00:00 PM ✓";
+        settings.Data = new() { IsHapticOpen = true, IsSoundOpen = false };
+        skins.Data = SkinOwner.Hats(20);
+        daily.Data = new()
         {
             layerAmount = 3,
             oreAmount = 40,
@@ -53,25 +45,23 @@ public class SavingSystemTests
             rewardedCoinAmount = 500,
             rewardCollected = true,
         };
-        all.GetComponent<PartOwner>()!.Data = new() { isItFinished = true, isLayerFinished = false };
-        h.World.Find("entity bare")!.GetComponent<BareCoinOwner>()!.Data.coin = 7;
+        part.Data = new() { isItFinished = true, isLayerFinished = false };
+        bare.Data.coin = 7;
+    }
+
+    [Fact]
+    public void Every_record_shape_survives_a_save_and_a_new_run()
+    {
+        using var h = new GameHarness();
+        Load(h, Owners);
+        Assert.All(h.World.FindObjectsOfType<ISaveable>(), s => Assert.False(((dynamic)s).LastSavedBefore));
+        Fill(h.World);
         Save("all");
         Save("bare");
 
         h.Restart();
-        Load(h, w =>
-        {
-            var go = Entity(w, "all");
-            go.AddComponent<CoinOwner>();
-            go.AddComponent<IdleOwner>();
-            go.AddComponent<SessionOwner>();
-            go.AddComponent<SettingsOwner>();
-            go.AddComponent<SkinOwner>();
-            go.AddComponent<DailyOwner>();
-            go.AddComponent<PartOwner>();
-            Entity(w, "bare").AddComponent<BareCoinOwner>();
-        });
-        all = h.World.Find("entity all")!;
+        Load(h, Owners);
+        var all = h.World.Find("entity all")!;
         Assert.Equal(-123456, all.GetComponent<CoinOwner>()!.Data.coin);
         Assert.Equal(new IdleOwner.SaveData { incomePerSec = 1.25f, totalIdleIncome = 3.5e7f, unlockedMonumentNumber = 4 }, all.GetComponent<IdleOwner>()!.Data);
         Assert.Equal("1/15/2026 12:00:00 PM ✓", all.GetComponent<SessionOwner>()!.Data.dateQuit);

@@ -35,6 +35,8 @@ internal sealed class SaveFileStore
     private readonly Dictionary<string, SaveFileContent> _pending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Known> _known = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Paths> _paths = new(StringComparer.Ordinal);
+    private readonly NrbfSaveWriter _writer = new();
     private string? _startProblem;
     private double _nextRetry;
 
@@ -79,7 +81,23 @@ internal sealed class SaveFileStore
     public IReadOnlyCollection<string> Held => _held.Keys;
 
     /// <summary>The path of an identifier's file, or null (with an error logged) when it would leave the data folder.</summary>
-    public string? PathOf(string identifier) => _storage.PathOf(identifier + c_extension);
+    public string? PathOf(string identifier) => PathsOf(identifier)?.Main;
+
+    /// <summary>The identifier's file, backup and this process's temporary file, made once per identifier.</summary>
+    private Paths? PathsOf(string identifier)
+    {
+        if (_paths.TryGetValue(identifier, out var paths))
+        {
+            return paths;
+        }
+        if (_storage.PathOf(identifier + c_extension) is not { } main)
+        {
+            return null; // refused, and logged every time it is asked for
+        }
+        paths = new Paths(main, main + ".bak", main + "." + _storage.ProcessTag + ".tmp");
+        _paths[identifier] = paths;
+        return paths;
+    }
 
     /// <summary>
     /// The newest state of the identifier: a write still waiting, else the file, else its backup. <paramref name="fits"/>
@@ -113,7 +131,7 @@ internal sealed class SaveFileStore
                 Hold(identifier, path, mainWhy!);
                 break;
         }
-        var backup = path + ".bak";
+        var backup = PathsOf(identifier)!.Backup;
         switch (ReadFile(backup, fits, out var old, out var backupWhy, out _))
         {
             case Outcome.Read:
@@ -293,53 +311,60 @@ internal sealed class SaveFileStore
     }
 
     /// <summary>
-    /// Saves the identifier: <paramref name="fill"/> puts the entity's records into the file's content (read
-    /// first so other entries stay). False when it did not reach the disk; the reason is logged and in <see cref="Problem"/>.
+    /// Saves the identifier with <paramref name="records"/> as its entity's state (the file is read first so other
+    /// entries stay; the records are copied). False when it did not reach the disk; the reason is logged and in
+    /// <see cref="Problem"/>.
     /// </summary>
-    public bool Save(string identifier, Action<SaveFileContent> fill)
+    public bool Save(string identifier, Dictionary<string, SaveRecord> records)
     {
-        var path = PathOf(identifier);
-        if (path is null)
+        var paths = PathsOf(identifier);
+        if (paths is null || _held.ContainsKey(identifier))
         {
             return false;
         }
-        if (_held.ContainsKey(identifier))
-        {
-            return false;
-        }
+        var stamp = Files.Stamp(paths.Main);
         if (!_pending.TryGetValue(identifier, out var content))
         {
-            if (!_known.TryGetValue(identifier, out var known) || !Same(known.Stamp, Files.Stamp(path)))
-            {
-                if (Read(identifier, null, out content) == ReadStatus.Held)
-                {
-                    return false;
-                }
-            }
-            else
+            if (_known.TryGetValue(identifier, out var known) && known.Stamp == stamp)
             {
                 content = known.Content;
             }
+            else if (Read(identifier, null, out content) == ReadStatus.Held)
+            {
+                return false;
+            }
+            else
+            {
+                stamp = Files.Stamp(paths.Main); // a damaged file may have been set aside
+            }
         }
-        fill(content);
-        return Write(identifier, path, content);
+        if (!content.Entities.TryGetValue(identifier, out var entity))
+        {
+            entity = new Dictionary<string, SaveRecord>(StringComparer.Ordinal);
+            content.Entities[identifier] = entity;
+        }
+        entity.Clear();
+        foreach (var (key, record) in records)
+        {
+            entity[key] = record;
+        }
+        return Write(identifier, paths, stamp, content);
     }
 
-    private static bool Same(FileStamp a, FileStamp b) => a == b;
-
-    private bool Write(string identifier, string path, SaveFileContent content)
+    private bool Write(string identifier, Paths paths, FileStamp stamp, SaveFileContent content)
     {
-        byte[] bytes;
+        var path = paths.Main;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            bytes = NrbfSaveWriter.Write(content);
+            bytes = _writer.WriteToBuffer(content);
         }
         catch (SaveLimitException ex)
         {
             Fail(identifier, path, $"the state of \"{identifier}\" is too large to save: {ex.Message}");
             return false;
         }
-        var temporary = path + "." + _storage.ProcessTag + ".tmp";
+        var temporary = paths.Temporary;
         try
         {
             _storage.EnsureDirectory();
@@ -349,12 +374,12 @@ internal sealed class SaveFileStore
             }
             using (var stream = Files.Create(temporary))
             {
-                stream.Write(bytes);
+                stream.Write(bytes.Span);
                 Files.FlushToDisk(stream);
             }
-            if (Files.Stamp(path).Kind == FileKind.Regular)
+            if (stamp.Kind == FileKind.Regular)
             {
-                Files.Move(path, path + ".bak");
+                Files.Move(path, paths.Backup);
             }
             Files.Move(temporary, path);
             Files.FlushDirectory(_storage.Directory);
@@ -432,9 +457,9 @@ internal sealed class SaveFileStore
         }
         foreach (var identifier in _pending.Keys.ToArray())
         {
-            if (PathOf(identifier) is { } path)
+            if (PathsOf(identifier) is { } paths)
             {
-                Write(identifier, path, _pending[identifier]);
+                Write(identifier, paths, Files.Stamp(paths.Main), _pending[identifier]);
             }
         }
     }
@@ -454,8 +479,8 @@ internal sealed class SaveFileStore
         {
             var exists = Files.Stamp(path).Kind != FileKind.Missing;
             // The backup goes first: a file left without its backup is fine, a backup left alone would come back.
-            TryDelete(path + ".bak");
-            TryDelete(path + "." + _storage.ProcessTag + ".tmp");
+            TryDelete(PathsOf(identifier)!.Backup);
+            TryDelete(PathsOf(identifier)!.Temporary);
             if (exists)
             {
                 Files.Delete(path);
@@ -482,6 +507,8 @@ internal sealed class SaveFileStore
     }
 
     private readonly record struct Known(SaveFileContent Content, FileStamp Stamp);
+
+    private sealed record Paths(string Main, string Backup, string Temporary);
 }
 
 /// <summary>What reading an identifier's file gave.</summary>

@@ -25,6 +25,17 @@ public sealed class SaveableEntity : Component
         return state;
     }
 
+    /// <summary>The entity's state as file records, into <paramref name="records"/> (cleared first; a later entity replaces an earlier one).</summary>
+    internal void CaptureInto(Dictionary<string, SaveRecord> records)
+    {
+        records.Clear();
+        foreach (var saveable in GameObject.GetComponents<ISaveable>())
+        {
+            var data = saveable.CaptureState();
+            records[KeyOf(saveable)] = data as SaveRecord ?? SaveDataMapper.ToRecord(data);
+        }
+    }
+
     /// <summary>
     /// Hands each saveable component its record from <paramref name="state"/> (a map such as
     /// <see cref="CaptureState"/> returns, or as read from the file), or nothing when there is none. A record that

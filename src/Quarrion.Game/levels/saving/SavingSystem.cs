@@ -41,6 +41,7 @@ namespace Velmora.Saving;
 public sealed class SavingSystem : Component
 {
     private readonly List<SaveableEntity> _saveableEntities = new();
+    private readonly Dictionary<string, SaveRecord> _captured = new(StringComparer.Ordinal);
     private SaveFileStore? _store;
     private SaveNotice? _notice;
     private bool _gathered;
@@ -131,7 +132,7 @@ public sealed class SavingSystem : Component
                 return false;
             }
         }
-        Dictionary<string, SaveRecord>? captured = null;
+        var captured = false;
         try
         {
             foreach (var entity in _saveableEntities)
@@ -140,11 +141,8 @@ public sealed class SavingSystem : Component
                 {
                     continue;
                 }
-                captured = new Dictionary<string, SaveRecord>(StringComparer.Ordinal);
-                foreach (var (key, data) in entity.CaptureState())
-                {
-                    captured[key] = data as SaveRecord ?? SaveDataMapper.ToRecord(data);
-                }
+                entity.CaptureInto(_captured);
+                captured = true;
             }
         }
         catch (NotSupportedException ex)
@@ -152,11 +150,11 @@ public sealed class SavingSystem : Component
             Log.Error($"Saving \"{saveFile}\" failed: {ex.Message}", nameof(SavingSystem));
             return false;
         }
-        if (captured is null)
+        if (!captured)
         {
             return false;
         }
-        var saved = Store.Save(saveFile, content => content.Entities[saveFile] = captured);
+        var saved = Store.Save(saveFile, _captured);
         ShowNotice();
         return saved;
     }

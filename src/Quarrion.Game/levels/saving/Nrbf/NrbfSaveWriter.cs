@@ -51,25 +51,57 @@ internal sealed class NrbfSaveWriter
 
     private static readonly int[] _primes = [3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919];
 
-    private readonly Queue<(int Id, object Node)> _queue = new();
+    private const string _pairArrayTypeName = c_pairTypeName + "[]";
+
+    private readonly Queue<(int Id, Node Kind, object? Value)> _queue = new();
     private readonly Dictionary<string, int> _layouts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
-    private BinaryWriter _w = null!;
+    private readonly MemoryStream _stream = new(2048);
+    private readonly BinaryWriter _w;
     private int _nextId;
     private int _comparerId;
     private int _pairLayoutId;
 
+    public NrbfSaveWriter() => _w = new BinaryWriter(_stream, Encoding.UTF8, leaveOpen: true);
+
+    /// <summary>What is queued to be written; a value type, so a save makes no node objects.</summary>
+    private enum Node : byte
+    {
+        Comparer,
+        EntityMap,
+        RootPairs,
+        EntityPairs,
+        Record,
+        BooleanList,
+        Int32List,
+        BooleanArray,
+        Int32Array,
+    }
+
     /// <summary>A file's bytes; throws <see cref="SaveLimitException"/> for a state the reader would refuse.</summary>
-    public static byte[] Write(SaveFileContent content)
+    public static byte[] Write(SaveFileContent content) => new NrbfSaveWriter().WriteToBuffer(content).ToArray();
+
+    /// <summary>
+    /// A file's bytes in this writer's own buffer, good until its next write: a store that keeps one writer
+    /// saves without making new buffers. Throws <see cref="SaveLimitException"/> for a state the reader would refuse.
+    /// </summary>
+    public ReadOnlyMemory<byte> WriteToBuffer(SaveFileContent content)
     {
         CheckLimits(content);
-        using var ms = new MemoryStream(2048);
-        new NrbfSaveWriter().WriteTo(ms, content);
-        if (ms.Length > SaveLimits.c_maxFileBytes)
+        _stream.SetLength(0);
+        _queue.Clear();
+        _layouts.Clear();
+        _libraries.Clear();
+        _nextId = 0;
+        _comparerId = 0;
+        _pairLayoutId = 0;
+        WriteAll(content);
+        _w.Flush();
+        if (_stream.Length > SaveLimits.c_maxFileBytes)
         {
-            throw new SaveLimitException($"the file would have {ms.Length} bytes, more than the {SaveLimits.c_maxFileBytes} a save can have");
+            throw new SaveLimitException($"the file would have {_stream.Length} bytes, more than the {SaveLimits.c_maxFileBytes} a save can have");
         }
-        return ms.ToArray();
+        return _stream.GetBuffer().AsMemory(0, (int)_stream.Length);
     }
 
     private static void CheckLimits(SaveFileContent content)
@@ -107,45 +139,47 @@ internal sealed class NrbfSaveWriter
         }
     }
 
-    private void WriteTo(Stream stream, SaveFileContent content)
+    private void WriteAll(SaveFileContent content)
     {
-        using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-        _w = w;
+        var w = _w;
         var rootId = NextId();
         w.Write((byte)0); // stream header
         w.Write(rootId);
         w.Write(-1);
         w.Write(1);
         w.Write(0);
-        WriteMap(rootId, new MapNode(content.Entities.Select(e => (e.Key, (object)new MapNode(e.Value.Select(r => (r.Key, (object)r.Value)).ToList()))).ToList()));
+        WriteMap(rootId, content.Entities.Count, Node.RootPairs, content.Entities);
         while (_queue.Count > 0)
         {
-            var (id, node) = _queue.Dequeue();
-            switch (node)
+            var (id, kind, value) = _queue.Dequeue();
+            switch (kind)
             {
-                case MapNode map:
-                    WriteMap(id, map);
+                case Node.EntityMap:
+                    var entity = (Dictionary<string, SaveRecord>)value!;
+                    WriteMap(id, entity.Count, Node.EntityPairs, entity);
                     break;
-                case PairsNode pairs:
-                    WritePairs(id, pairs.Entries);
+                case Node.RootPairs:
+                    WriteRootPairs(id, (Dictionary<string, Dictionary<string, SaveRecord>>)value!);
                     break;
-                case SaveRecord record:
-                    WriteRecord(id, record);
+                case Node.EntityPairs:
+                    WriteEntityPairs(id, (Dictionary<string, SaveRecord>)value!);
                     break;
-                case ComparerNode:
+                case Node.Record:
+                    WriteRecord(id, (SaveRecord)value!);
+                    break;
+                case Node.Comparer:
                     WriteComparer(id);
                     break;
-                case bool[] flags:
-                    WriteList(id, flags.Length, c_booleanListTypeName, "L:b", _ptBoolean, new PrimitiveArrayNode(flags));
+                case Node.BooleanList:
+                    WriteList(id, ((bool[])value!).Length, c_booleanListTypeName, "L:b", _ptBoolean, Node.BooleanArray, value);
                     break;
-                case int[] ints:
-                    WriteList(id, ints.Length, c_int32ListTypeName, "L:i", _ptInt32, new PrimitiveArrayNode(ints));
+                case Node.Int32List:
+                    WriteList(id, ((int[])value!).Length, c_int32ListTypeName, "L:i", _ptInt32, Node.Int32Array, value);
                     break;
-                case PrimitiveArrayNode array:
-                    WritePrimitiveArray(id, array.Values);
+                case Node.BooleanArray:
+                case Node.Int32Array:
+                    WritePrimitiveArray(id, (Array)value!);
                     break;
-                default:
-                    throw new InvalidOperationException($"Nothing to write for {node.GetType().Name}.");
             }
         }
         w.Write(_messageEnd);
@@ -153,16 +187,15 @@ internal sealed class NrbfSaveWriter
 
     private int NextId() => ++_nextId;
 
-    private int Enqueue(object node)
+    private int Enqueue(Node kind, object? value)
     {
         var id = NextId();
-        _queue.Enqueue((id, node));
+        _queue.Enqueue((id, kind, value));
         return id;
     }
 
-    private void WriteMap(int id, MapNode map)
+    private void WriteMap(int id, int count, Node pairs, object entries)
     {
-        var count = map.Entries.Count;
         var layout = count == 0 ? "D3" : "D4";
         if (!WriteLayoutRef(id, layout))
         {
@@ -189,14 +222,14 @@ internal sealed class NrbfSaveWriter
             _w.Write(_ptInt32);
             if (count > 0)
             {
-                _w.Write(c_pairTypeName + "[]");
+                _w.Write(_pairArrayTypeName);
             }
         }
         _w.Write(count); // Version: one change per entry added
         _w.Write(_memberReference);
         if (_comparerId == 0)
         {
-            _comparerId = Enqueue(ComparerNode.Instance);
+            _comparerId = Enqueue(Node.Comparer, null);
         }
         else
         {
@@ -207,7 +240,7 @@ internal sealed class NrbfSaveWriter
         if (count > 0)
         {
             _w.Write(_memberReference);
-            _w.Write(Enqueue(new PairsNode(map.Entries)));
+            _w.Write(Enqueue(pairs, entries));
         }
     }
 
@@ -217,8 +250,16 @@ internal sealed class NrbfSaveWriter
         var size = 3;
         while (size < count)
         {
-            var next = Array.Find(_primes, p => p >= 2 * size);
-            size = next != 0 ? next : (2 * size) + 1;
+            var next = (2 * size) + 1;
+            foreach (var p in _primes)
+            {
+                if (p >= 2 * size)
+                {
+                    next = p;
+                    break;
+                }
+            }
+            size = next;
         }
         return size;
     }
@@ -231,51 +272,72 @@ internal sealed class NrbfSaveWriter
         _w.Write(0);
     }
 
-    private void WritePairs(int id, List<(string Key, object Value)> entries)
+    private void WriteRootPairs(int id, Dictionary<string, Dictionary<string, SaveRecord>> entries)
+    {
+        WritePairArray(id, entries.Count);
+        foreach (var (key, value) in entries)
+        {
+            WritePair(key, null);
+            _w.Write(Enqueue(Node.EntityMap, value));
+        }
+    }
+
+    private void WriteEntityPairs(int id, Dictionary<string, SaveRecord> entries)
+    {
+        WritePairArray(id, entries.Count);
+        foreach (var (key, value) in entries)
+        {
+            WritePair(key, value);
+            _w.Write(Enqueue(Node.Record, value));
+        }
+    }
+
+    private void WritePairArray(int id, int count)
     {
         _w.Write(_binaryArray);
         _w.Write(id);
         _w.Write((byte)0); // single
         _w.Write(1); // rank
-        _w.Write(entries.Count);
+        _w.Write(count);
         _w.Write(_btSystemClass);
         _w.Write(c_pairTypeName);
-        foreach (var (key, value) in entries)
+    }
+
+    /// <summary>One key/value pair in place, up to its value's reference (the caller writes the id).</summary>
+    private void WritePair(string key, SaveRecord? value)
+    {
+        var pairId = -NextId();
+        var libraryId = value is SaveRecord { LibraryName.Length: > 0 } record ? LibraryId(record.LibraryName) : 0;
+        if (_pairLayoutId == 0)
         {
-            var pairId = -NextId();
-            var libraryId = value is SaveRecord { LibraryName.Length: > 0 } record ? LibraryId(record.LibraryName) : 0;
-            if (_pairLayoutId == 0)
+            _pairLayoutId = pairId;
+            _w.Write(_systemClassWithMembersAndTypes);
+            _w.Write(pairId);
+            _w.Write(c_pairTypeName);
+            _w.Write(2);
+            _w.Write("key");
+            _w.Write("value");
+            _w.Write(_btString);
+            if (value is SaveRecord { LibraryName.Length: > 0 } r)
             {
-                _pairLayoutId = pairId;
-                _w.Write(_systemClassWithMembersAndTypes);
-                _w.Write(pairId);
-                _w.Write(c_pairTypeName);
-                _w.Write(2);
-                _w.Write("key");
-                _w.Write("value");
-                _w.Write(_btString);
-                if (value is SaveRecord { LibraryName.Length: > 0 } r)
-                {
-                    _w.Write(_btClass);
-                    _w.Write(r.TypeName);
-                    _w.Write(libraryId);
-                }
-                else
-                {
-                    _w.Write(_btSystemClass);
-                    _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : c_dictionaryTypeName);
-                }
+                _w.Write(_btClass);
+                _w.Write(r.TypeName);
+                _w.Write(libraryId);
             }
             else
             {
-                _w.Write(_classWithId);
-                _w.Write(pairId);
-                _w.Write(_pairLayoutId);
+                _w.Write(_btSystemClass);
+                _w.Write(value is SaveRecord systemRecord ? systemRecord.TypeName : c_dictionaryTypeName);
             }
-            WriteString(key);
-            _w.Write(_memberReference);
-            _w.Write(Enqueue(value));
         }
+        else
+        {
+            _w.Write(_classWithId);
+            _w.Write(pairId);
+            _w.Write(_pairLayoutId);
+        }
+        WriteString(key);
+        _w.Write(_memberReference);
     }
 
     private int LibraryId(string name)
@@ -295,12 +357,7 @@ internal sealed class NrbfSaveWriter
     private void WriteRecord(int id, SaveRecord record)
     {
         var members = record.Members;
-        var layout = new StringBuilder("R:").Append(record.TypeName).Append('|').Append(record.LibraryName);
-        foreach (var m in members)
-        {
-            layout.Append('|').Append(m.Name).Append(':').Append((int)m.Kind);
-        }
-        if (!WriteLayoutRef(id, layout.ToString()))
+        if (!WriteLayoutRef(id, record.LayoutKey))
         {
             // A record read from a system class (no library) from another writer's file goes back the same way.
             var isSystem = record.LibraryName.Length == 0;
@@ -374,11 +431,11 @@ internal sealed class NrbfSaveWriter
                     break;
                 case MemberKind.BooleanList when m.Value is bool[] flags:
                     _w.Write(_memberReference);
-                    _w.Write(Enqueue(flags));
+                    _w.Write(Enqueue(Node.BooleanList, flags));
                     break;
                 case MemberKind.Int32List when m.Value is int[] ints:
                     _w.Write(_memberReference);
-                    _w.Write(Enqueue(ints));
+                    _w.Write(Enqueue(Node.Int32List, ints));
                     break;
                 default:
                     _w.Write(_objectNull);
@@ -387,7 +444,7 @@ internal sealed class NrbfSaveWriter
         }
     }
 
-    private void WriteList(int id, int count, string typeName, string layout, byte itemType, PrimitiveArrayNode items)
+    private void WriteList(int id, int count, string typeName, string layout, byte itemType, Node array, object items)
     {
         if (!WriteLayoutRef(id, layout))
         {
@@ -406,7 +463,7 @@ internal sealed class NrbfSaveWriter
             _w.Write(_ptInt32);
         }
         _w.Write(_memberReference);
-        _w.Write(Enqueue(items));
+        _w.Write(Enqueue(array, items));
         _w.Write(count);
         _w.Write(0); // _version
     }
@@ -453,16 +510,5 @@ internal sealed class NrbfSaveWriter
         _w.Write(_binaryObjectString);
         _w.Write(NextId());
         _w.Write(s);
-    }
-
-    private sealed record MapNode(List<(string Key, object Value)> Entries);
-
-    private sealed record PairsNode(List<(string Key, object Value)> Entries);
-
-    private sealed record PrimitiveArrayNode(Array Values);
-
-    private sealed class ComparerNode
-    {
-        public static readonly ComparerNode Instance = new();
     }
 }

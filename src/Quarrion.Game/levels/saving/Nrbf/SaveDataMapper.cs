@@ -34,7 +34,7 @@ internal static class SaveDataMapper
             };
             members[i] = new RecordMember(layout.Fields[i].Name, layout.Kinds[i], value);
         }
-        return new SaveRecord(layout.TypeName, layout.LibraryName, members);
+        return new SaveRecord(layout.TypeName, layout.LibraryName, members, layout.RecordKey(members));
     }
 
     /// <summary>
@@ -112,6 +112,11 @@ internal static class SaveDataMapper
         public FieldInfo[] Fields { get; }
 
         public MemberKind[] Kinds { get; }
+
+        private string? _recordKey;
+
+        /// <summary>The layout key of this type's records, made once (the members' kinds are the fields' kinds).</summary>
+        public string RecordKey(RecordMember[] members) => _recordKey ??= SaveRecord.KeyOf(TypeName, LibraryName, members);
 
         private static MemberKind? KindOf(Type t) =>
             t == typeof(int) ? MemberKind.Int32

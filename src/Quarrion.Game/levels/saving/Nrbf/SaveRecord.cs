@@ -21,13 +21,28 @@ internal readonly record struct RecordMember(string Name, MemberKind Kind, objec
 /// One owner's record as it stands in a file: its type name, its library and its members in order. Owners never
 /// see this; <see cref="SaveDataMapper"/> turns it into their <c>SaveData</c> and back.
 /// </summary>
-internal sealed class SaveRecord(string typeName, string libraryName, RecordMember[] members)
+internal sealed class SaveRecord(string typeName, string libraryName, RecordMember[] members, string? layoutKey = null)
 {
+    private string? _layoutKey = layoutKey;
+
     public string TypeName { get; } = typeName;
 
     public string LibraryName { get; } = libraryName;
 
     public RecordMember[] Members { get; } = members;
+
+    /// <summary>Names the record's layout (type, library, member names and kinds): records with one key share one layout in a file.</summary>
+    public string LayoutKey => _layoutKey ??= KeyOf(TypeName, LibraryName, Members);
+
+    public static string KeyOf(string typeName, string libraryName, ReadOnlySpan<RecordMember> members)
+    {
+        var key = new System.Text.StringBuilder("R:").Append(typeName).Append('|').Append(libraryName);
+        foreach (var m in members)
+        {
+            key.Append('|').Append(m.Name).Append(':').Append((int)m.Kind);
+        }
+        return key.ToString();
+    }
 
     public bool TryGetMember(string name, out RecordMember member)
     {
