@@ -27,6 +27,7 @@ internal sealed class QuarrionGame : Game
     private readonly GamePadHaptics _haptics = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats? _stats;
+    private readonly WalkMeter? _walk;
     private DesktopAudio? _audio;
     private SceneRenderer? _scene;
     private UIRenderer? _ui;
@@ -68,6 +69,7 @@ internal sealed class QuarrionGame : Game
         if (options.Stats)
         {
             _stats = new FrameStats(Math.Max(600, options.Frames ?? 600));
+            _walk = new WalkMeter(world);
         }
     }
 
@@ -81,6 +83,7 @@ internal sealed class QuarrionGame : Game
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => _input.KeyWentDown(e.Key);
+        Window.KeyUp += (_, e) => _input.KeyWentUp(e.Key);
         _audio = new DesktopAudio(_world.Log);
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
@@ -97,25 +100,31 @@ internal sealed class QuarrionGame : Game
 
     private void OnResize()
     {
-        if (_resizing)
-        {
-            return;
-        }
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0)
+        if (_resizing || b.Width <= 0 || b.Height <= 0)
         {
             return;
         }
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedWidth = b.Width;
+            _windowedHeight = b.Height;
+        }
+        ApplyBackBuffer(_graphics.IsFullScreen, b.Width, b.Height);
+    }
+
+    /// <summary>
+    /// Sets the back buffer (and fullscreen) and fits the game view to it. Applying it resizes the window, whose
+    /// size event must not apply it a second time from inside.
+    /// </summary>
+    private void ApplyBackBuffer(bool fullscreen, int width, int height)
+    {
         _resizing = true;
         try
         {
-            if (!_graphics.IsFullScreen)
-            {
-                _windowedWidth = b.Width;
-                _windowedHeight = b.Height;
-            }
-            _graphics.PreferredBackBufferWidth = b.Width;
-            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.IsFullScreen = fullscreen;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally
@@ -133,29 +142,16 @@ internal sealed class QuarrionGame : Game
 
     private void ToggleFullscreen()
     {
-        _resizing = true;
-        try
+        if (_graphics.IsFullScreen)
         {
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedWidth;
-                _graphics.PreferredBackBufferHeight = _windowedHeight;
-            }
-            else
-            {
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.IsFullScreen = true;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
-            _graphics.ApplyChanges();
+            ApplyBackBuffer(false, _windowedWidth, _windowedHeight);
         }
-        finally
+        else
         {
-            _resizing = false;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            ApplyBackBuffer(true, mode.Width, mode.Height);
         }
-        UpdateLetterbox();
+        _world.Log.Info(_graphics.IsFullScreen ? "Fullscreen" : "Windowed", "Window");
     }
 
     protected override void Update(GameTime gameTime)
@@ -181,13 +177,22 @@ internal sealed class QuarrionGame : Game
         _everFocused |= IsActive;
         _focus.Set(focused);
 
-        _input.Apply(_world.Input, _box, focused);
+        _input.Apply(_world.Input, _box, focused, Window.Handle);
         if (_input.FullscreenRequested)
         {
             ToggleFullscreen();
-            _input.Apply(_world.Input, _box, focused);
+            _input.Apply(_world.Input, _box, focused, Window.Handle);
+        }
+        if (_stats is not null && _input.PressBegan)
+        {
+            var at = _world.Input.PointerPosition;
+            _world.Log.Info($"Pointer down at {at.X:F0},{at.Y:F0}", "Window");
         }
         _world.Step(dt);
+        if (_walk?.Update() == true)
+        {
+            _world.Log.Info("The astronaut has walked a metre", "Window");
+        }
         _haptics.Update(dt);
         _audio?.Update();
         base.Update(gameTime);
@@ -304,6 +309,7 @@ internal sealed class QuarrionGame : Game
             // --stats is a report of the command line, printed as the program ends.
 #pragma warning disable RS0030
             Console.WriteLine(_stats.Summary(warmup: 60));
+            Console.WriteLine($"stats: the astronaut walked {_walk!.Metres:F1} m");
             Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame)");
 #pragma warning restore RS0030
         }

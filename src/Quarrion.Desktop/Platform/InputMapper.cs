@@ -30,16 +30,36 @@ internal sealed class InputMapper
 
     private readonly bool[] _tapped = new bool[256];
     private KeyboardState _prevKeys;
+    private bool _altHeld;
+    private bool _altEnter;
+    private bool _mouseWasDown;
 
     /// <summary>
     /// Remembers a key that went down (from the window's key event), so a tap pressed and released between two
-    /// frames still counts as down for one frame.
+    /// frames still counts as down for one frame. Enter while Alt is held is the fullscreen chord even when
+    /// both are let go before the next frame.
     /// </summary>
     public void KeyWentDown(Keys key)
     {
         if ((int)key < _tapped.Length)
         {
             _tapped[(int)key] = true;
+        }
+        if (key is Keys.LeftAlt or Keys.RightAlt)
+        {
+            _altHeld = true;
+        }
+        else if (key == Keys.Enter && _altHeld)
+        {
+            _altEnter = true;
+        }
+    }
+
+    public void KeyWentUp(Keys key)
+    {
+        if (key is Keys.LeftAlt or Keys.RightAlt)
+        {
+            _altHeld = false;
         }
     }
 
@@ -48,9 +68,38 @@ internal sealed class InputMapper
     /// <summary>Set for the frame in which F11 or Alt+Enter went down.</summary>
     public bool FullscreenRequested { get; private set; }
 
-    public void Apply(InputState input, Letterbox view, bool focused)
+    /// <summary>Set for the frame in which a press in the game view began.</summary>
+    public bool PressBegan { get; private set; }
+
+    /// <summary>Reads the devices of <paramref name="window"/> (its native handle) into the world's input.</summary>
+    public void Apply(InputState input, Letterbox view, bool focused, IntPtr window)
+    {
+        var kb = Keyboard.GetState();
+        var pad = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One, GamePadDeadZone.None);
+        Apply(input, view, focused, kb, pad, ReadPointer(window));
+    }
+
+    private static PointerSample ReadPointer(IntPtr window)
+    {
+        // A touch, when the system sends one, wins over the mouse.
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0)
+        {
+            var t = touches[0];
+            return new PointerSample(t.Position.X, t.Position.Y, t.State is TouchLocationState.Pressed or TouchLocationState.Moved, true);
+        }
+        if (SdlMouse.TryRead(window, out var sample))
+        {
+            return sample;
+        }
+        var m = Mouse.GetState();
+        return new PointerSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, true);
+    }
+
+    internal void Apply(InputState input, Letterbox view, bool focused, KeyboardState kb, GamePadState pad, PointerSample pointer)
     {
         FullscreenRequested = false;
+        PressBegan = false;
         input.ScreenWidth = view.Width;
         input.ScreenHeight = view.Height;
         if (!focused)
@@ -59,25 +108,26 @@ internal sealed class InputMapper
             input.ReleaseAll();
             _prevKeys = default;
             Array.Clear(_tapped);
+            _altEnter = false;
+            _mouseWasDown = pointer.Down;
             return;
         }
         input.PointerEnabled = true;
 
-        var kb = Keyboard.GetState();
         var alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
-        var altEnter = alt && Down(kb, Keys.Enter) && !_prevKeys.IsKeyDown(Keys.Enter);
+        var altEnter = _altEnter || (alt && Down(kb, Keys.Enter) && !_prevKeys.IsKeyDown(Keys.Enter));
         FullscreenRequested = altEnter || (Down(kb, Keys.F11) && !_prevKeys.IsKeyDown(Keys.F11));
         foreach (var (from, to) in s_keys)
         {
             input.SetKey(to, Down(kb, from));
         }
         Array.Clear(_tapped);
-        if (alt)
+        if (alt || _altEnter)
         {
             input.SetKey(PKey.Enter, false); // Alt+Enter is the window's, not the game's
         }
+        _altEnter = false;
 
-        var pad = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One, GamePadDeadZone.None);
         if (pad.IsConnected)
         {
             Or(input, PKey.Enter, pad.IsButtonDown(Buttons.A));
@@ -89,22 +139,13 @@ internal sealed class InputMapper
         var stick = pad.IsConnected ? CircularDeadZone(new SVector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y), StickDeadZone) : SVector2.Zero;
         input.DirectionalInput = keysDir != SVector2.Zero ? keysDir : stick;
 
-        // A touch, when the system sends one, wins over the mouse.
-        var touches = TouchPanel.GetState();
-        if (touches.Count > 0)
-        {
-            var t = touches[0];
-            input.PointerPosition = view.ToView(t.Position.X, t.Position.Y);
-            input.PointerDown = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-        }
-        else
-        {
-            var m = Mouse.GetState();
-            input.PointerPosition = view.ToView(m.X, m.Y);
-            // A press starts only inside the game view; a held press may leave it.
-            var down = m.LeftButton == ButtonState.Pressed;
-            input.PointerDown = down && (input.PointerDown || view.Contains(m.X, m.Y));
-        }
+        input.PointerPosition = view.ToView(pointer.X, pointer.Y);
+        // A press starts only when it goes down inside the game view; once held it may leave it. A press that
+        // began elsewhere (outside the window, on the bars) and is dragged in stays the other place's.
+        var began = pointer.Down && !_mouseWasDown && pointer.OverWindow && view.Contains(pointer.X, pointer.Y);
+        input.PointerDown = pointer.Down && (input.PointerDown || began);
+        PressBegan = began;
+        _mouseWasDown = pointer.Down;
         _prevKeys = kb;
     }
 
