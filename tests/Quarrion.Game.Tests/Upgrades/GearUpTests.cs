@@ -268,3 +268,42 @@ public class GearUpTests
         Assert.Equal(2, opened);
     }
 }
+
+[Collection("ClassWide")]
+public class GearUpInputTests
+{
+    [Fact]
+    public void Tab_reaches_every_button_of_the_panel_enter_buys_and_a_tap_buys_too()
+    {
+        using var h = new GameHarness();
+        var u = Load(h, 1000);
+        u.Station.Open();
+        h.Frame();
+        void Press(Key k)
+        {
+            h.Input.SetKey(k, true);
+            h.Frame();
+            h.Input.SetKey(k, false);
+            h.Frame();
+        }
+
+        var reached = new HashSet<Quarrion.Platform.UI.Button>();
+        for (var i = 0; i < 8; i++)
+        {
+            Press(Key.Tab);
+            reached.Add(Quarrion.Platform.UI.UISystem.Of(h.World).Focused!);
+        }
+        Assert.Superset(new HashSet<Quarrion.Platform.UI.Button> { u.Speed._button!, u.Pickaxe._button!, u.Capacity._button!, u.CloseButton, u.OpenButton }, reached);
+
+        while (Quarrion.Platform.UI.UISystem.Of(h.World).Focused != u.Capacity._button)
+        {
+            Press(Key.Tab);
+        }
+        Press(Key.Enter);
+        Assert.Equal(1, u.Capacity.GetLevelIndex);
+
+        h.Tap(u.Pickaxe._button!);
+        Assert.Equal(1, u.Pickaxe.GetLevelIndex);
+        Assert.Equal(1000 - UpgradeTables.CapacityCosts()[0] - UpgradeTables.PickaxeCosts()[0], CoinManager.instance!.GetCoinCount());
+    }
+}

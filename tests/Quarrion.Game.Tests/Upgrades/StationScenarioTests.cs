@@ -56,10 +56,13 @@ public class StationScenarioTests
         {
             Assert.True(track._button!.Click(), track.Name);
         }
+        h.Frame();
+        Assert.Equal("Evolve State", Pickaxes.Instance!.GetActivePickaxe!._animator!.GetCurrentStateInfo(0).Name);
         Assert.Equal(before - prices, level.Coins.GetCoinCount());
         h.Seconds(1.5);
         Assert.True(u.Station.IsOpen, "standing at the station keeps the panel open");
         Assert.Equal("Pickaxe 1", Pickaxes.Instance!.GetActivePickaxe!.Name);
+        Assert.Equal("Idle State", Pickaxes.Instance.GetActivePickaxe._animator!.GetCurrentStateInfo(0).Name);
 
         // Pulling the stick down leaves the station and closes the panel.
         LevelSceneTests.Stick(h, new Vector2(0, -1));

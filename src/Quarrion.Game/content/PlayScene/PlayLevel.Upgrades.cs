@@ -11,7 +11,7 @@ namespace Quarrion.Content.PlayScene;
 // anywhere, and the pickaxe's hit effects.
 public static partial class PlayLevel
 {
-    private static readonly Color _panelColor = new(0.09f, 0.08f, 0.2f, 0.94f);
+    private static readonly Color _panelColor = new(0.09f, 0.08f, 0.2f, 0.97f);
     private static readonly Color _rowColor = new(1f, 1f, 1f, 0.07f);
     private static readonly Color _buyColor = new(0.2f, 0.72f, 0.32f);
     private static readonly Color _gaugeColor = new(0.35f, 0.95f, 0.5f);
@@ -44,8 +44,8 @@ public static partial class PlayLevel
         var root = canvas.Transform;
 
         // The upgrade button opens the station's panel from anywhere, without the walk to the station.
-        var openButton = UIFactory.CreateButton(root, "IdleUpgradeButton", "", new Vector2(1, 0), new Vector2(-40, 330), new Vector2(170, 170), new Color(0.45f, 0.3f, 0.85f), u.Station.Toggle);
-        openButton.RectTransform().Pivot = new Vector2(1, 0);
+        var openButton = UIFactory.CreateButton(root, "IdleUpgradeButton", "", new Vector2(1, 1), new Vector2(-40, -175), new Vector2(170, 170), new Color(0.45f, 0.3f, 0.85f), u.Station.Toggle);
+        openButton.RectTransform().Pivot = new Vector2(1, 1);
         AddIcon(openButton.Transform, IconKind.Gear, new Vector2(0, 18), 96, Color.White);
         UIFactory.CreateText(openButton.Transform, "Label", "UPGRADE", 30, Color.White, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(170, 40)).RaycastTarget = false;
         u.OpenButton = openButton;
@@ -108,7 +108,7 @@ public static partial class PlayLevel
                 }
                 if (track == u.Pickaxe && track.GetLevelIndex > before)
                 {
-                    AstronodController.instance?.PlayPickaxeEvolveState();
+                    u.Station.PickaxeEvolved();
                 }
             });
         }
@@ -225,17 +225,17 @@ public static partial class PlayLevel
         for (var i = 0; i < 7; i++)
         {
             var a = i * MathF.PI * 2 / 7;
-            shards.Box(new Vector3(MathF.Cos(a) * 0.14f, MathF.Sin(a) * 0.14f, 0.02f * (i % 3)), new Vector3(0.028f), MathX.Euler(i * 37, i * 53, 0));
+            shards.Box(new Vector3(MathF.Cos(a) * 0.26f, MathF.Sin(a) * 0.26f, 0.04f * (i % 3)), new Vector3(0.055f), MathX.Euler(i * 37, i * 53, 0));
         }
         AstronautModel.Part(w, "Shards", template.Transform, shards.Build("Hit shards"), new Material("Hit Shards", Color.White));
         var sparks = w.CreateObject("Sparks", template.Transform).AddComponent<ParticleSystem>(s =>
         {
             s.EmissionRate = 0;
-            s.Bursts = [new ParticleBurst(0, 16)];
+            s.Bursts = [new ParticleBurst(0, 20)];
             s.Looping = false;
             s.Duration = 0.3f;
-            s.StartSpeed = 2.2f;
-            s.StartSize = 0.07f;
+            s.StartSpeed = 3f;
+            s.StartSize = 0.16f;
             s.StartLifetime = 0.3f;
             s.ShapeRadius = 0.05f;
             s.MaxParticles = 40;
@@ -244,13 +244,13 @@ public static partial class PlayLevel
         var dust = w.CreateObject("Dust", template.Transform).AddComponent<ParticleSystem>(s =>
         {
             s.EmissionRate = 0;
-            s.Bursts = [new ParticleBurst(0, 8)];
+            s.Bursts = [new ParticleBurst(0, 10)];
             s.Looping = false;
             s.Duration = 0.3f;
-            s.StartSpeed = 0.8f;
-            s.StartSize = 0.16f;
+            s.StartSpeed = 1.2f;
+            s.StartSize = 0.34f;
             s.StartLifetime = 0.3f;
-            s.ShapeRadius = 0.1f;
+            s.ShapeRadius = 0.15f;
             s.MaxParticles = 20;
         });
         var sound = template.AddComponent<AudioSource>(a =>

@@ -35,6 +35,22 @@ public sealed class UpgradeStation : Component
         _openedAtStation = false;
     }
 
+    /// <summary>
+    /// A new pickaxe: on the asteroid the astronaut raises it (its clip pops the new model); on the ship, where
+    /// the walk takes its own clips, only the model pops.
+    /// </summary>
+    public void PickaxeEvolved()
+    {
+        if (Movement.IsArcadeOn)
+        {
+            AstronodController.instance?.PlayPickaxeEvolveState();
+        }
+        else
+        {
+            Pickaxes.Instance?.GetActivePickaxe?.PlayEvolveAnim();
+        }
+    }
+
     public void Toggle()
     {
         if (IsOpen)
