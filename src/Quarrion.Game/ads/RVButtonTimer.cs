@@ -1,6 +1,9 @@
 using Quarrion.Platform;
 
-/// <summary>The countdown shown on a rewarded-video button; the speed button's timer is reached class-wide.</summary>
+/// <summary>
+/// The countdown shown on a rewarded-video button; the speed button's timer is reached class-wide. A stand-in until
+/// the rewarded videos come: it only remembers whether a speed boost runs and shows no countdown.
+/// </summary>
 public sealed class RVButtonTimer : Component
 {
     public static RVButtonTimer? InstanceSpeed;
