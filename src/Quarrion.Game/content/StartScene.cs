@@ -1,5 +1,7 @@
 using Quarrion.Platform;
 
+namespace Quarrion.Content;
+
 /// <summary>
 /// Scene 0: what the program opens on. It shows an empty view for one frame and loads the first level in the
 /// background, which takes over as soon as it is ready.
