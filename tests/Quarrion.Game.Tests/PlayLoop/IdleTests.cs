@@ -145,5 +145,28 @@ public class IdleTests
         h.Seconds(0.5);
         Assert.True(Vector3.Distance(before, next.Astronaut.Transform.Position) > 0.2f);
     }
-}
 
+    [Fact]
+    public void At_the_end_of_a_level_the_autopilot_walks_the_deck_and_presses_the_way_to_the_next_level()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h, new PlayLevelOptions { Autoplay = true });
+        h.Seconds(1);
+        // The core's burst sends the astronaut to the ship and holds the next level back.
+        GameManager.Instance!.LevelPassed(false);
+        Velmora.SceneManage.instance!.AllowSceneToLoad = false;
+        level.Astronaut.PlayBeamAnimForArcadeToIdel();
+        h.WaitUntil(() => level.IdleMovement.IsIdleOn, 5, "the ship");
+        var arrival = level.Ship.Carrier.Transform.Position;
+        var farthest = 0f;
+        h.WaitUntil(() =>
+        {
+            farthest = MathF.Max(farthest, Vector3.Distance(arrival, level.Ship.Carrier.Transform.Position));
+            return Velmora.SceneManage.instance.AllowSceneToLoad;
+        }, 10, "the way back pressed");
+        Assert.True(farthest > 1.5f, $"it walked the deck only {farthest}");
+        // A passed level does not beam back: the astronaut waits on the deck for the next level to take over.
+        h.Seconds(3);
+        Assert.True(level.IdleMovement.IsIdleOn);
+    }
+}

@@ -69,7 +69,7 @@ public sealed class ShipModel
         var up = MathX.Euler(-90, 0, 0); // the builder's cylinders stand on +z; the ship's up is +y
 
         var half = DeckHalf;
-        Part(w, "Hull", root, b => b.Box(new Vector3(0, -0.45f, 0), new Vector3(half.X + 0.2f, 0.45f, half.Y + 0.2f)), hull);
+        Part(w, "Hull", root, b => b.Box(new Vector3(0, -0.52f, 0), new Vector3(half.X + 0.2f, 0.45f, half.Y + 0.2f)), hull);
         Part(w, "Keel", root, b => b.Box(new Vector3(0, -1.1f, 0.4f), new Vector3(1.6f, 0.35f, half.Y - 0.6f)), hull);
         Part(w, "Deck", root, b => b.Box(new Vector3(0, -0.03f, 0), new Vector3(half.X, 0.03f, half.Y)), deck);
         Part(w, "Stripes", root, b =>

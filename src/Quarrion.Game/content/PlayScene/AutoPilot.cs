@@ -7,7 +7,7 @@ namespace Quarrion.Content.PlayScene;
 /// Plays the level by itself for demos and screenshots: wanders and digs until the stack is full, walks to the
 /// sell area, waits there until the stack is sold, and starts again. It only moves the stick, as a player would.
 /// </summary>
-public sealed class AutoPilot : Component
+public sealed partial class AutoPilot : Component
 {
     internal PlayLevelObjects? _level;
     private float _t;
@@ -21,6 +21,10 @@ public sealed class AutoPilot : Component
             return;
         }
         _t += Time.DeltaTime;
+        if (PlayShipLeg(level))
+        {
+            return;
+        }
         var collector = level.Collector;
         if (!_selling && collector.IsCapacityFull)
         {
