@@ -87,6 +87,7 @@ internal sealed class QuarrionGame : Game
         _audio = new DesktopAudio(_world.Log);
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
+        PausePanel.Create(_world, () => QuitRequested = true);
         UpdateLetterbox();
     }
 

@@ -317,13 +317,14 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
-    /// <summary>Moves focus to the next interactable button in draw order (wrapping around).</summary>
+    /// <summary>Moves focus to the next interactable button of an interactive canvas in draw order (wrapping around).</summary>
     public void FocusNext()
     {
         _focusable.Clear();
         for (var i = 0; i < _items.Count; i++)
         {
-            var b = _items[i].Graphic.GetComponent<Button>();
+            // A canvas that takes no pointer (one under a modal panel) takes no focus either.
+            var b = _items[i].Canvas.Interactive ? _items[i].Graphic.GetComponent<Button>() : null;
             if (b is not null && b.AcceptsPointer && !_focusable.Contains(b))
             {
                 _focusable.Add(b);
