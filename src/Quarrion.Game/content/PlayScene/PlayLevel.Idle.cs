@@ -9,7 +9,10 @@ namespace Quarrion.Content.PlayScene;
 // Idle mode: the ship off the asteroid, the beams between them and the two mode buttons.
 public static partial class PlayLevel
 {
-    /// <summary>The ship's deck lies this far beyond the surface, behind the arcade camera at the start.</summary>
+    /// <summary>
+    /// The ship lies this far beyond the surface, behind the arcade camera at the start, and high enough that the
+    /// idle camera sees the asteroid over its bow.
+    /// </summary>
     public const float c_shipDistance = 26f;
 
     private static void BuildIdle(World w, PlayLevelOptions options, PlayLevelObjects refs)
@@ -18,7 +21,7 @@ public static partial class PlayLevel
         var astronaut = refs.Astronaut;
         var astronautTransform = astronaut.Transform;
         var arcadeParent = astronautTransform.Parent!;
-        var ship = ShipModel.Build(w, new Vector3(0, -3f, refs.SurfaceRadius + c_shipDistance), PhysicsLayers.c_drawnMask);
+        var ship = ShipModel.Build(w, new Vector3(0, 9f, refs.SurfaceRadius + c_shipDistance), PhysicsLayers.c_drawnMask);
         refs.Ship = ship;
 
         // Marks where the astronaut stood on the asteroid while it is on the ship.
