@@ -87,6 +87,15 @@ public sealed partial class Astroid : Component, ISaveable
 
     internal static int TotalAstroidCount => _totalAstroidCount;
 
+    /// <summary>Every part was restored finished, so none is left to prepare and report: the asteroid is ready now.</summary>
+    internal static void ReadyWithNothingToPrepare()
+    {
+        if (_readyAstroidCounter >= _totalAstroidCount)
+        {
+            _isReady = true;
+        }
+    }
+
     public float AreaDeletedOfSurface
     {
         get => _areaDeletedOfSurface;
@@ -295,12 +304,17 @@ public sealed partial class Astroid : Component, ISaveable
 
     public void AsteroidDestroyItself(int number)
     {
+        if (_isItDestroyed)
+        {
+            return; // burst once: a restored level does not pay its core again
+        }
         _isItDestroyed = true;
         for (var i = 0; i < number; i++)
         {
             var q = new Vector3(World.Random.Range(-0.2f, 0.2f), World.Random.Range(-0.2f, 0.2f), World.Random.Range(-0.2f, 0.2f));
             ProduceResource(1, q);
         }
+        SaveWrapper.instance?.Save(_saveFile);
         GameObject.SetActive(false);
     }
 }

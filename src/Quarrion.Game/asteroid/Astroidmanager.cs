@@ -61,11 +61,16 @@ public sealed class Astroidmanager : Component, ISaveable
         }
     }
 
+    /// <summary>True when the restored count says the core had burst or was about to: the level only has to pass.</summary>
+    public bool GetIsAstroidFinished => _layers.Length > 0 && _finishedLayerCount >= _layers.Length - 1 && _isRestoredFinished;
+
+    private bool _isRestoredFinished;
+
     public void DisableNonActiveLayers()
     {
         for (var i = 0; i < _layers.Length; i++)
         {
-            if (i == _finishedLayerCount)
+            if (i == _finishedLayerCount && !_isRestoredFinished)
             {
                 continue;
             }
@@ -111,14 +116,28 @@ public sealed class Astroidmanager : Component, ISaveable
         {
             Log.Warning($"The saved layer count {data.finishedLayerCount} is outside 0 to {_layers.Length}; {_finishedLayerCount} is used.", nameof(Astroidmanager));
         }
-        if (_finishedLayerCount < _layers.Length)
+        if (_finishedLayerCount < _layers.Length - 1)
         {
             _layers[_finishedLayerCount].ActivateLayer();
+            return;
         }
-        else
+        // The game ended between the last ring and the level's passing: the core is not dug a second time; the
+        // level passes once the asteroid and the astronaut are up, with the reward before the next level.
+        _finishedLayerCount = Math.Max(0, _layers.Length - 1);
+        // Digging waits for the asteroid to be ready, which then leaves the core switched off.
+        _isRestoredFinished = true;
+        StartRoutine(FinishRestoredAstroid());
+    }
+
+    private IEnumerator<Wait> FinishRestoredAstroid()
+    {
+        yield return Wait.Frame;
+        if (_layers.Length > 0 && Array.TrueForAll(_layers[^1]._astroids, static a => a is null || a.IsItDestroyed))
         {
-            AstroidFinished(true);
+            Quarrion.Astroid.Astroid.ReadyWithNothingToPrepare();
         }
+        yield return Wait.Until(static () => Quarrion.Astroid.Astroid.GetIsReady && AstronodController.instance is not { GetCanWeMove: false });
+        AstroidFinished(false);
     }
 
     private GameObject? SurpriseLayer(int i) => i >= 0 && i < _elementOfSurpriseLayers.Length ? _elementOfSurpriseLayers[i] : null;

@@ -15,8 +15,6 @@ public static class AsteroidLevels
     public const float c_outerRadius = 3f;
     public const float c_surfaceEdge = 0.075f; // world length of a surface triangle's edge
 
-    private static readonly string[] _names = ["Pebble", "Cinder", "Gravel", "Basalt", "Ember", "Frost", "Onyx", "Quartz", "Slag", "Umber", "Vesta", "Zircon"];
-
     // Per hardness level: surface, wall, ore colours.
     private static readonly (Color Surface, Color Wall, Color Ore)[] _palette =
     [
@@ -54,7 +52,7 @@ public static class AsteroidLevels
 
     public static AsteroidDescription For(int level)
     {
-        var layers = level <= 2 ? 3 : 4; // the last one is the core
+        var layers = LevelCurve.LayerCountOf(level); // the last one is the core
         var scales = new float[layers];
         for (var i = 0; i < layers; i++)
         {
@@ -128,10 +126,10 @@ public static class AsteroidLevels
         var settings = new Settings();
         for (var level = 1; level <= 30; level++)
         {
-            var l = new LevelSettings { _asteroidName = _names[(level - 1) % _names.Length] + (level > _names.Length ? $" {((level - 1) / _names.Length) + 1}" : "") };
+            var l = new LevelSettings { _asteroidName = LevelCurve.NameOf(level) };
             for (var h = 0; h < _palette.Length; h++)
             {
-                l.goldAndHardnessOfLevels.Add(new Vector2Int((1 + h) * (2 + level), 100 + (h * 60) + (level * 10)));
+                l.goldAndHardnessOfLevels.Add(new Vector2Int(LevelCurve.GoldOf(level, h), LevelCurve.HealthOf(level, h)));
                 var (surface, wall, ore) = _palette[h];
                 l._materialPacksByHardness.Add(new MaterialPack
                 {

@@ -4,7 +4,7 @@ namespace Quarrion.Content;
 
 /// <summary>
 /// The scenes of the build, by index; the window and the tests load them from here. Scene 0 opens the game,
-/// scene n is level n, and the platform showcase comes last.
+/// scene n is level n; the platform showcase comes after the build, where no level draws it.
 /// </summary>
 public static class GameBuild
 {
@@ -18,8 +18,9 @@ public static class GameBuild
         {
             scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay));
         }
-        scenes.Add(new SceneDefinition("Showcase", ShowcaseScene.Build));
         world.Scenes.SetBuildList(scenes);
+        // Past the build: levels beyond the last scene draw from the build's scenes only.
+        world.Scenes.AddOutsideBuild(new SceneDefinition("Showcase", ShowcaseScene.Build));
     }
 
     /// <summary>The build index of the scene with this name, or -1.</summary>

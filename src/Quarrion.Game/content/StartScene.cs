@@ -1,10 +1,14 @@
+using System.Numerics;
 using Quarrion.Platform;
+using Quarrion.Platform.UI;
+using Velmora;
+using Velmora.Saving;
 
 namespace Quarrion.Content;
 
 /// <summary>
-/// Scene 0: what the program opens on. It shows an empty view for one frame and loads the first level in the
-/// background, which takes over as soon as it is ready.
+/// Scene 0: what the program opens on. Its save system restores the game manager, which loads the saved level in
+/// the background, held; the publishing service's start-up lets it activate. A loading screen shows the progress.
 /// </summary>
 public static class StartScene
 {
@@ -12,26 +16,51 @@ public static class StartScene
 
     public static void Build(World world, Scene scene)
     {
-        var go = world.CreateObject("Start");
-        go.AddComponent<Camera>();
-        go.AddComponent<StartSceneLoader>();
+        var camera = world.CreateObject("Main Camera");
+        camera.AddComponent<Camera>(c => c.ClearColor = new Color(0.03f, 0.04f, 0.09f));
+
+        var canvas = UIFactory.CreateCanvas(world, "UI");
+        var loading = BuildLoadingScreen(canvas.Transform, out var slider, out var percent);
+
+        // The loader exists before the save system restores the game manager, which calls it.
+        var systems = world.CreateObject("Systems");
+        systems.AddComponent<SceneManage>(m =>
+        {
+            m.LoadScene = loading;
+            m.slider = slider;
+            m.ProgressText = percent;
+        });
+        var game = world.CreateObject("GameManager");
+        game.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = c_gameManagerSaveName;
+            e._isItProtected = true;
+        });
+        game.AddComponent<GameManager>();
+
+        var saving = world.CreateObject("SaveSystem");
+        saving.AddComponent<SavingSystem>();
+        saving.AddComponent<SaveWrapper>();
+
+        // After the restore: a service that is ready at once finds the level number and the held load in place.
+        world.CreateObject("HelioxSDK").AddComponent<HelioxSDKInitializer>();
     }
-}
 
-/// <summary>Loads the first level at its first frame.</summary>
-public sealed class StartSceneLoader : Component
-{
-    internal int _firstLevelIndex = 1;
+    /// <summary>The identifier of the game manager's save file, the same in every scene.</summary>
+    public const string c_gameManagerSaveName = "GameManager";
 
-    protected override void Start()
+    private static GameObject BuildLoadingScreen(Transform root, out Slider slider, out Text percent)
     {
-        if (_firstLevelIndex < World.Scenes.SceneCount)
-        {
-            World.Scenes.LoadSceneAsync(_firstLevelIndex);
-        }
-        else
-        {
-            Log.Error($"The build has no scene {_firstLevelIndex} to start with.");
-        }
+        var screen = UIFactory.CreatePanel(root, "LoadingScreen", new Color(0.05f, 0.06f, 0.13f));
+        screen.Shape = ImageShape.Rectangle;
+        var title = UIFactory.CreateText(screen.Transform, "Title", "QUARRION", 150, new Color(1f, 0.82f, 0.3f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1000, 200));
+        title.Shadow = true;
+        UIFactory.CreateText(screen.Transform, "Subtitle", "asteroid miner", 56, new Color(0.7f, 0.78f, 1f), new Vector2(0.5f, 0.62f), new Vector2(0, -140), new Vector2(1000, 90));
+        slider = UIFactory.CreateSlider(screen.Transform, "LoadingSlider", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 56), new Color(1, 1, 1, 0.18f), new Color(1f, 0.78f, 0.2f));
+        slider.Interactable = false;
+        percent = UIFactory.CreateText(screen.Transform, "ProgressText", "0%", 64, Color.White, new Vector2(0.5f, 0.3f), new Vector2(0, -100), new Vector2(400, 90));
+        UIFactory.CreateText(screen.Transform, "Hint", "Loading...", 44, new Color(1, 1, 1, 0.6f), new Vector2(0.5f, 0.3f), new Vector2(0, 100), new Vector2(600, 70));
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
     }
 }

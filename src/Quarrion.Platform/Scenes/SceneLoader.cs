@@ -52,19 +52,22 @@ public sealed class SceneLoader
     private readonly World _world;
     private readonly List<SceneDefinition> _build = new();
     private readonly List<SceneLoadOperation> _pending = new();
+    private int _outsideBuild;
 
     internal SceneLoader(World world)
     {
         _world = world;
     }
 
-    public int SceneCount => _build.Count;
+    /// <summary>The number of scenes in the build; scenes added outside it (tools, showcases) come after and are not counted.</summary>
+    public int SceneCount => _build.Count - _outsideBuild;
 
     /// <summary>The build index of the active scene; -1 for a scene made outside the build list.</summary>
     public int ActiveSceneIndex => _world.ActiveScene.BuildIndex;
 
     public Scene ActiveScene => _world.ActiveScene;
 
+    /// <summary>Every scene that loads by index: the build's <see cref="SceneCount"/> first, then those outside it.</summary>
     public IReadOnlyList<SceneDefinition> BuildList => _build;
 
     public event Action<Scene>? SceneLoaded;
@@ -72,6 +75,7 @@ public sealed class SceneLoader
     public void SetBuildList(IEnumerable<SceneDefinition> scenes)
     {
         _build.Clear();
+        _outsideBuild = 0;
         foreach (var s in scenes)
         {
             s.Index = _build.Count;
@@ -81,8 +85,21 @@ public sealed class SceneLoader
 
     public int Add(SceneDefinition scene)
     {
+        if (_outsideBuild > 0)
+        {
+            throw new InvalidOperationException("Scenes of the build come before the scenes outside it.");
+        }
         scene.Index = _build.Count;
         _build.Add(scene);
+        return scene.Index;
+    }
+
+    /// <summary>A scene that can be loaded by its index but is not one of the build's <see cref="SceneCount"/>.</summary>
+    public int AddOutsideBuild(SceneDefinition scene)
+    {
+        scene.Index = _build.Count;
+        _build.Add(scene);
+        _outsideBuild++;
         return scene.Index;
     }
 

@@ -128,17 +128,26 @@ public sealed class LayerTests
     }
 
     [Theory]
-    [InlineData(4, true, 4)]
+    [InlineData(4, true, 3)]
+    [InlineData(3, true, 3)] // the core's turn: it had burst, or was about to, when the game ended
     [InlineData(1, false, 1)]
     [InlineData(-1, false, 0)] // out of range: clamped into the layers
     [InlineData(-1000, false, 0)]
-    [InlineData(int.MaxValue, true, 4)]
+    [InlineData(int.MaxValue, true, 3)]
     public void A_restored_count_activates_its_layer_or_finishes_the_asteroid(int count, bool finished, int used)
     {
         using var h = new GameHarness();
         var m = Build(h, 1, 1, 1, 1);
 
         m.RestoreState(new Astroidmanager.SaveData { finishedLayerCount = count }, true);
+        // A finished asteroid passes once it is ready, never by digging the core again.
+        Assert.False(h.Log.Contains("Layer activated: Layer 3"));
+        foreach (var part in m._layers.SelectMany(l => l._astroids))
+        {
+            part!.RestoreState(null, false); // a first run for the parts: they prepare their meshes
+        }
+        h.WaitUntil(() => Quarrion.Astroid.Astroid.GetIsReady, 5, "the asteroid's preparation");
+        h.Frames(2);
 
         Assert.Equal(used, m.GetFinishedLayerCount);
         Assert.Equal(finished, h.Log.Contains("Astroid Finished"));

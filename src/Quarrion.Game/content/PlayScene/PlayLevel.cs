@@ -14,6 +14,9 @@ public sealed record PlayLevelOptions
     /// <summary>The pickaxe's hit sphere at the first layer (its radius is half of it).</summary>
     public float HitSphereScale { get; init; } = 0.7f;
 
+    /// <summary>The end-of-level reward; none means the level's own from the level curve.</summary>
+    public int? RewardCoins { get; init; }
+
     /// <summary>The level plays itself (the desktop program's --autoplay).</summary>
     public bool Autoplay { get; init; }
 }
@@ -37,7 +40,6 @@ public static partial class PlayLevel
 
         var systems = w.CreateObject("Systems");
         systems.AddComponent<SceneManage>();
-        systems.AddComponent<GameManager>();
         systems.AddComponent<IdleParameters>();
 
         var sun = w.CreateObject("Sun");
@@ -55,6 +57,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
 
@@ -106,6 +109,12 @@ public sealed class PlayLevelObjects
     internal GameObject FinalFlash = null!;
     internal Quarrion.Platform.UI.Joystick Joystick = null!;
     internal Quarrion.Platform.UI.RectTransform CoinIcon = null!;
+    internal GameManager GameManager = null!;
+    internal Chest Chest = null!;
+    internal GameObject ChestObject = null!;
+    internal LevelIndexAndNamePanel LevelPanel = null!;
+    internal EndOfLevelRewardPanel RewardPanel = null!;
+    internal Quarrion.Platform.UI.Button RewardButton = null!;
     internal UpgradeObjects Upgrades = null!;
     internal ShipModel Ship = null!;
     internal IdleMovement IdleMovement = null!;
