@@ -8,8 +8,9 @@ namespace Quarrion.Content;
 /// of the outer layer at 3 coins: 153), so the first purchase comes after the first sale. Prices then grow by
 /// about a third per level, a little faster than the ore's worth grows from level to level, so purchases keep
 /// coming a few stacks apart. The pickaxe's multiplier tells how hard rock feels: the astronaut slows on rock whose
-/// health is above 100 times the multiplier, down to a fifth of its speed; level 1's two outer layers (health
-/// 110 and 170) are walkable without any upgrade, level 5's (150 and 210) crawl until the pickaxe is about level 4.
+/// health is above 100 times the multiplier, down to a fifth of its speed. Level 1's two layers to dig (health
+/// 110 and 170) walk at 92 % and 44 % without any upgrade; level 5's (150 and 210) at 60 % and 20 %, a crawl
+/// that takes about four pickaxe levels to lift above half speed.
 /// </para>
 /// </summary>
 public static class UpgradeTables

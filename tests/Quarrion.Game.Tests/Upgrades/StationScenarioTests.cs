@@ -37,6 +37,11 @@ public class StationScenarioTests
             // The last sold chunks are still flying to the dish; their coins come when they land.
             h.WaitUntil(() => level.Collector.StackHolderTransform!.ChildCount == 0, 20, "the sold chunks to land");
             h.FixedSteps(2);
+            if (round == 0)
+            {
+                // The first full stack of level 1 pays for the first level of any track.
+                Assert.True(level.Coins.GetCoinCount() >= Math.Max(UpgradeTables.SpeedCosts()[0], Math.Max(UpgradeTables.PickaxeCosts()[0], UpgradeTables.CapacityCosts()[0])), $"{level.Coins.GetCoinCount()} after the first stack");
+            }
         }
 
         // Beam to the ship and walk onto the station's pad: the astronaut is taken to its spot and the panel opens.
@@ -90,5 +95,23 @@ public class StationScenarioTests
         Assert.Equal(1f, StationFixture.Fills(u.Speed)[0]);
         Assert.Equal(0f, StationFixture.Fills(u.Speed)[1]);
         Assert.Equal("Tier 1", u.Tiers._tierText!.Value);
+        u.CloseButton.Click();
+
+        // At the station, the panel's close button lets the astronaut walk on.
+        IdleTests.BeamToShip(h, level);
+        spot = level.Ship.StationStand.Position;
+        h.WaitUntil(() =>
+        {
+            var to = spot - level.Ship.Carrier.Transform.Position;
+            LevelSceneTests.Stick(h, new Vector2(-to.X, -to.Z) / MathF.Max(new Vector2(to.X, to.Z).Length(), 1e-3f));
+            return u.Station.IsOpen;
+        }, 20, "the station's panel");
+        LevelSceneTests.Stick(h, Vector2.Zero);
+        h.Seconds(1);
+        Assert.False(level.IdleMovement.GetCanWeMove);
+        Assert.True(u.CloseButton.Click());
+        Assert.True(level.IdleMovement.GetCanWeMove);
+        h.Frames(2);
+        Assert.False(u.Station.IsOpen);
     }
 }
