@@ -1,3 +1,4 @@
+using Quarrion.Content;
 using Quarrion.Content.PlayScene;
 using Quarrion.Game.Tests.Flow;
 using Quarrion.Platform;
