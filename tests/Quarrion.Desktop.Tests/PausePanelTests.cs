@@ -117,4 +117,20 @@ public class PausePanelTests
         Assert.True(panel.IsOpen);
         Assert.Equal(0f, h.Time.TimeScale);
     }
+
+    [Fact]
+    public void Losing_the_window_while_paused_keeps_the_game_paused_until_resume()
+    {
+        using var h = new GameHarness();
+        var (panel, _, _, _) = Build(h);
+        var focus = new FocusPause(h.World);
+        Press(h, Key.Escape);
+        focus.Set(focused: false);
+        h.Frames(5);
+        focus.Set(focused: true);
+        Assert.True(panel.IsOpen);
+        Assert.Equal(0f, h.Time.TimeScale);
+        panel.ResumeButton.Click();
+        Assert.Equal(1f, h.Time.TimeScale);
+    }
 }

@@ -20,11 +20,7 @@ public abstract class Component
     private bool _enabled = true;
     private List<RoutineHandle>? _routines;
 
-    internal bool Awoken;
-    internal bool EnableCalled;
-    internal bool Started;
-    internal bool PendingStart;
-    internal bool Destroyed;
+    internal ComponentState State;
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
     internal int FixedSlot = -1;
@@ -69,6 +65,13 @@ public abstract class Component
 
     public bool IsDestroyed => Destroyed || _gameObject is null || _gameObject.IsDestroyed;
 
+    internal bool Awoken => State != ComponentState.Created;
+
+    /// <summary>OnEnable has been called and OnDisable not since.</summary>
+    internal bool EnableCalled => State is ComponentState.Starting or ComponentState.Running;
+
+    internal bool Destroyed => State == ComponentState.Destroyed;
+
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
     /// <summary>The object, or null for a component never attached (no throw, for the physics' exit notices).</summary>
@@ -76,11 +79,7 @@ public abstract class Component
 
     internal void ResetLifecycle()
     {
-        Awoken = false;
-        EnableCalled = false;
-        Started = false;
-        PendingStart = false;
-        Destroyed = false;
+        State = ComponentState.Created;
         UpdateSlot = -1;
         LateUpdateSlot = -1;
         FixedSlot = -1;
