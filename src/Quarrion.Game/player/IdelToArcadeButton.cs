@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrion.Platform;
+using Quarrion.Platform.Services;
 using Velmora;
 
 /// <summary>
@@ -38,6 +39,7 @@ public sealed class IdelToArcadeButton : Component
             return;
         }
         _isHandingOver = true;
+        Publishing.Of(World).LevelStarted(manager.GetLevelIndex, static () => { });
         if (SceneManage.instance is { } loader)
         {
             loader.AllowSceneToLoad = true;

@@ -62,6 +62,22 @@ public class FlowScenarioTests
         Assert.True(level.ToAsteroidButton.Click());
     }
 
+    /// <summary>A trip to the ship in the middle of a level: beam up, a walk on the deck, and back to the very spot.</summary>
+    private static void VisitTheShip(GameHarness h, PlayLevelObjects level)
+    {
+        var spot = level.Astronaut.Transform.Position;
+        Assert.True(level.ToShipButton.Click());
+        h.WaitUntil(() => level.ToAsteroidButton.GameObject.ActiveInHierarchy && level.Astronaut.GetCanWeMove, 5, "the ship");
+        var deck = level.Ship.Carrier.Transform.Position;
+        h.Input.DirectionalInput = new Vector2(-0.6f, -0.8f);
+        h.Seconds(1.5);
+        h.Input.DirectionalInput = Vector2.Zero;
+        Assert.True(Vector3.Distance(deck, level.Ship.Carrier.Transform.Position) > 1f, "the astronaut walks the deck");
+        Assert.True(level.ToAsteroidButton.Click());
+        h.WaitUntil(() => Movement.IsArcadeOn && level.Astronaut.GetCanWeMove, 5, "the way back");
+        Assert.True(Vector3.Distance(spot, level.Astronaut.Transform.Position) < 1e-3f, "back where it left");
+    }
+
     [Fact]
     public void From_the_start_up_scene_level_1_is_dug_the_chest_pays_once_and_level_2_follows_and_resumes_after_a_restart()
     {
@@ -73,6 +89,7 @@ public class FlowScenarioTests
         Assert.Equal("LEVEL\n1", string.Join("\n", level.LevelPanel._levelIndexText!.Lines));
         Assert.Equal(LevelCurve.NameOf(1), level.LevelPanel._asteroidNameText!.Value);
 
+        VisitTheShip(h, level);
         DigToTheCore(h, level, 8);
         var coinsBeforeBurst = level.Coins.GetCoinCount();
         Assert.True(coinsBeforeBurst >= 0);

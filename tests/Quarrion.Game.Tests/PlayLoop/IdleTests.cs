@@ -39,6 +39,9 @@ public class IdleTests
         Assert.False(Movement.IsArcadeOn);
         Assert.False(level.Camera.GameObject.ActiveSelf);
         Assert.True(level.Ship.CameraObject.ActiveSelf);
+        // The only camera drawing now, and the one the labels over the astronaut follow.
+        Assert.Same(level.Ship.Camera, Assert.Single(RenderRegistry.Of(h.World).Cameras));
+        Assert.Same(level.Ship.Camera, Camera.Main(h.World));
         Assert.False(level.ToShipButton.GameObject.ActiveSelf);
         Assert.True(level.ToAsteroidButton.GameObject.ActiveSelf);
         Assert.Same(level.Ship.IdleParent, astronaut.Parent);
@@ -69,6 +72,7 @@ public class IdleTests
         Assert.True(MathX.Angle(facing, level.Model.Pivot.Transform.LocalRotation) < 0.01f);
         Assert.True(level.Camera.GameObject.ActiveSelf);
         Assert.False(level.Ship.CameraObject.ActiveSelf);
+        Assert.Same(level.Camera, Camera.Main(h.World));
         Assert.True(level.ToShipButton.GameObject.ActiveSelf);
         Assert.False(level.ToAsteroidButton.GameObject.ActiveSelf);
         Assert.False(level.IdleMovement.IsIdleOn);
@@ -168,5 +172,28 @@ public class IdleTests
         // A passed level does not beam back: the astronaut waits on the deck for the next level to take over.
         h.Seconds(3);
         Assert.True(level.IdleMovement.IsIdleOn);
+    }
+
+    [Fact]
+    public void In_a_passed_level_the_button_back_hands_over_to_the_next_level_instead_of_beaming()
+    {
+        using var h = new GameHarness();
+        var publishing = new Quarrion.Game.Tests.Flow.FakePublishing();
+        h.World.SetService<Quarrion.Platform.Services.IPublishingService>(publishing);
+        var level = LevelSceneTests.Start(h);
+        BeamToShip(h, level);
+        GameManager.Instance!.LevelPassed(false);
+        Assert.False(Velmora.SceneManage.instance!.AllowSceneToLoad);
+        var at = level.Astronaut.Transform.Position;
+
+        Assert.True(level.ToAsteroidButton.Click());
+        level.ToAsteroidButton.Click();
+        Assert.True(Velmora.SceneManage.instance.AllowSceneToLoad);
+        // Once, with the number of the level that now begins.
+        Assert.Single(publishing.Calls, c => c.StartsWith("started", StringComparison.Ordinal));
+        Assert.Contains($"started {GameManager.Instance.GetLevelIndex}", publishing.Calls);
+        h.Seconds(3);
+        Assert.True(level.IdleMovement.IsIdleOn);
+        Assert.Equal(at, level.Astronaut.Transform.Position);
     }
 }

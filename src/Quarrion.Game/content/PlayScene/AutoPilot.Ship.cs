@@ -46,7 +46,8 @@ public sealed partial class AutoPilot
             World.Input.DirectionalInput = flat.Length() < 0.2f ? Vector2.Zero : -Vector2.Normalize(flat) * 0.8f;
             return true;
         }
-        if (!_pressedBack && level.ToAsteroidButton.GameObject.ActiveInHierarchy)
+        // A reward on show is collected first (the flow's autopilot does that).
+        if (!_pressedBack && level.ToAsteroidButton.GameObject.ActiveInHierarchy && level.RewardPanel is not { IsShown: true })
         {
             _pressedBack = level.ToAsteroidButton.Click();
         }
