@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Quarrion.Content;
 using Quarrion.Platform;
 using Quarrion.Platform.UI;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quarrion.Content;
 using Quarrion.Platform;
 
 namespace Quarrion.Desktop;

@@ -1,3 +1,4 @@
+using Quarrion.Content;
 using StbImageSharp;
 
 namespace Quarrion.Desktop.Tests;

@@ -1,5 +1,7 @@
 using Quarrion.Platform;
 
+namespace Quarrion.Content;
+
 /// <summary>
 /// The scenes of the build, by index; the window and the tests load them from here. Scene 0 opens the game,
 /// scene n is level n; the platform showcase comes after the build, where no level draws it.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarrion.Platform;
 
+namespace Quarrion.Content;
+
 /// <summary>
 /// The showcase's rock: a bumpy sphere (submesh 0) under a thin ore crust on some of its faces (submesh 1, its
 /// own vertices a little outside). A dig pushes the surface in around a point and removes the crust there,

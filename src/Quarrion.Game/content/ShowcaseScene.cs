@@ -5,6 +5,8 @@ using Quarrion.Platform.Haptics;
 using Quarrion.Platform.UI;
 using Color = Quarrion.Platform.Color;
 
+namespace Quarrion.Content;
+
 /// <summary>
 /// A scene made of platform objects only, to show that everything the window draws works: a lit rock with
 /// an ore crust (two submeshes, two materials) dug every few frames, particle bursts, a morphing blob (blend

@@ -4,6 +4,8 @@ using Quarrion.Platform.UI;
 using Velmora;
 using Velmora.Saving;
 
+namespace Quarrion.Content;
+
 /// <summary>
 /// Scene 0: what the program opens on. Its save system restores the game manager, which loads the saved level in
 /// the background, held; the publishing service's start-up lets it activate. A loading screen shows the progress.

@@ -1,3 +1,4 @@
+using Quarrion.Content;
 using Quarrion.Platform;
 using Quarrion.Platform.Services;
 using Quarrion.Platform.Testing;
