@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quarrion.Platform;
 
 namespace Quarrion.Desktop.Tests;
@@ -15,27 +14,8 @@ public class DataFolderTests
 {
     private static (int Code, string Log) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quarrion.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish in 150 s.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, output, errors) = ProgramRunner.Run(Path.GetTempPath(), args);
+        return (code, output + errors);
     }
 
     [Fact]

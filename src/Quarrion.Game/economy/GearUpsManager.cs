@@ -52,6 +52,15 @@ public sealed class GearUpsManager : Component, ISaveable
 
     protected override void Start() => Derive();
 
+    // A station gone with its scene is no station for the next scene's gauges.
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     /// <summary>Files from before the tier was saved: the tier follows from the tracks' levels.</summary>
     private void Derive()
     {

@@ -65,6 +65,11 @@ public sealed class UpgradeStation : Component
 
     protected override void Update()
     {
+        // Opened with the button before walking onto the pad: from now on the panel belongs to the station.
+        if (IsOpen && !_openedAtStation && _idleMovement is { IsIdleOn: true, GetCanWeMove: false })
+        {
+            _openedAtStation = true;
+        }
         // The astronaut left the station's spot (the stick pulled down, or a beam back): the panel goes with it.
         if (_openedAtStation && IsOpen && (_idleMovement is not { IsIdleOn: true, GetCanWeMove: false }))
         {
