@@ -20,6 +20,7 @@ public sealed class IdleIncomeManager : Component, ISaveable
     public float _offlineIncomePerSec = 100f / 3600f;
 
     private RoutineHandle? _routine;
+    private IdleMovement? _ship;
     private bool _isCopy;
     private bool _restored;
 
@@ -76,11 +77,15 @@ public sealed class IdleIncomeManager : Component, ISaveable
         }
     }
 
-    /// <summary>Only the run's first count (the time away) earns; the ticks after it add nothing here.</summary>
+    /// <summary>
+    /// The run's first count (the time away) earns under the cap; after it, ticks earn only while the astronaut is on
+    /// the ship, at the same rate, paid out coin by coin.
+    /// </summary>
     public void CalculateIdleIncome(int secondsPassed)
     {
         if (isOfflineIdleIncomeWithdrawed)
         {
+            EarnOnTheShip(secondsPassed);
             return;
         }
         _totalIdleIncome += _offlineIncomePerSec * Math.Max(0, secondsPassed);
@@ -92,6 +97,29 @@ public sealed class IdleIncomeManager : Component, ISaveable
         OnStartScene();
         isOfflineIdleIncomeWithdrawed = true;
         Save();
+    }
+
+    private void EarnOnTheShip(int secondsPassed)
+    {
+        // While the pop-up is open it pays what it shows, so nothing is added under it.
+        if (secondsPassed <= 0 || !IsOnTheShip() || IdleStartPopUpPanel.Instance is { IsDestroyed: false, GameObject.ActiveSelf: true })
+        {
+            return;
+        }
+        _totalIdleIncome += _offlineIncomePerSec * secondsPassed;
+        if (WholeCoins(_totalIdleIncome) > 0)
+        {
+            GiveIdleIncome();
+        }
+    }
+
+    private bool IsOnTheShip()
+    {
+        if (_ship is null || _ship.IsDestroyed)
+        {
+            _ship = World.FindObjectOfType<IdleMovement>(includeInactive: true);
+        }
+        return _ship is { IsIdleOn: true };
     }
 
     /// <summary>Offers the pop-up once per run, after the astronaut's start animation, when there is a whole coin.</summary>

@@ -72,4 +72,25 @@ public class OfflineIncomeScenarioTests
         Assert.Single(h.World.FindObjectsOfType<IdleIncomeManager>(includeInactive: true));
         Assert.False(time!.IsDestroyed);
     }
+
+    [Fact]
+    public void On_the_ship_idle_income_ticks_into_the_balance_and_stops_back_on_the_asteroid()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        h.Seconds(1.5);
+        Assert.True(IdleIncomeManager.Instance!.isOfflineIdleIncomeWithdrawed);
+        var start = level.Coins.GetCoinCount();
+
+        IdleTests.BeamToShip(h, level);
+        h.Seconds(80);
+        Assert.Equal(start + 2, level.Coins.GetCoinCount()); // 100 an hour: a coin each 36 s
+
+        IdleTests.BeamBack(h, level);
+        var back = level.Coins.GetCoinCount();
+        var total = IdleIncomeManager._totalIdleIncome;
+        h.Seconds(40);
+        Assert.Equal(back, level.Coins.GetCoinCount());
+        Assert.Equal(total, IdleIncomeManager._totalIdleIncome);
+    }
 }
