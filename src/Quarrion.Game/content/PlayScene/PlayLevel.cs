@@ -60,6 +60,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildTime(w, options, refs);
         BuildRestHint(w, refs);
 
         if (options.Autoplay)
@@ -121,4 +122,8 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal IdleStartPopUpPanel IdlePopUp = null!;
+    internal Quarrion.Platform.UI.Button IdleGetButton = null!;
+    internal InternetChecker InternetChecker = null!;
+    internal Quarrion.Platform.UI.Button RetryButton = null!;
 }
