@@ -61,6 +61,7 @@ public static partial class PlayLevel
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
+        BuildTime(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -122,4 +123,8 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal IdleStartPopUpPanel IdlePopUp = null!;
+    internal Quarrion.Platform.UI.Button IdleGetButton = null!;
+    internal InternetChecker InternetChecker = null!;
+    internal Quarrion.Platform.UI.Button RetryButton = null!;
 }
