@@ -60,6 +60,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildMissions(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -120,4 +121,5 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal MissionObjects Missions = null!;
 }
