@@ -170,14 +170,16 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
             UpdateTimeText();
             if (_timeLeft == 0)
             {
+                var midnight = _missionDate.Date.AddDays(1);
                 SetupNewDailyMission();
-                SaveWrapper.instance?.Save(_saveFile);
-                _timeLeft = SecondsToNextMission();
-                // A trusted time that has not reached midnight yet (it moves in steps) still gets a new day's count.
-                if (_timeLeft <= 0)
+                // The trusted time moves in steps and may lag the count by a second or two: the new mission is
+                // the new day's all the same, not a second one for the day that just ended.
+                if (_missionDate < midnight)
                 {
-                    _timeLeft = c_dayInSeconds;
+                    _missionDate = midnight;
                 }
+                SaveWrapper.instance?.Save(_saveFile);
+                _timeLeft = Math.Max(1, SecondsToNextMission());
                 UpdateTimeText();
             }
         }
