@@ -32,8 +32,11 @@ internal sealed record CommandLine
     /// <summary>The levels play themselves (demos, screenshots).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The web time service's address, over the data folder's setting.</summary>
+    public Uri? TimeServer { get; init; }
+
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--time-server URL] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -93,6 +96,10 @@ internal sealed record CommandLine
                         break;
                     case "--autoplay":
                         c = c with { Autoplay = true };
+                        break;
+                    case "--time-server":
+                        var server = Next();
+                        c = c with { TimeServer = Quarrion.Platform.Web.WebClientSettings.ParseAddress(server) ?? throw new FormatException($"--time-server needs an http or https address, not \"{server}\"") };
                         break;
                     case "--check-gpu":
                         c = c with { CheckGpu = true };

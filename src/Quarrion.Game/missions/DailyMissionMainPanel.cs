@@ -19,9 +19,6 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
 
     public static DailyMissionMainPanel? Instance;
 
-    /// <summary>The trusted current date and time; none until a time source exists.</summary>
-    public static Func<DateTime?>? TrustedNow;
-
     public Image? _oreSliderImage;
     public Image? _layerSliderImage;
     public Text? _oreProgressionText;
@@ -47,11 +44,7 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
     private bool _hasMission;
     private bool _saveAtStart;
 
-    static DailyMissionMainPanel() => ClassWide.Register(() =>
-    {
-        Instance = null;
-        TrustedNow = null;
-    });
+    static DailyMissionMainPanel() => ClassWide.Register(() => Instance = null);
 
     public struct SaveData
     {
@@ -105,7 +98,7 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
         }
     }
 
-    private static DateTime? Now() => TrustedNow?.Invoke();
+    private static DateTime? Now() => WorldTimeAPI.Instance?.GetCurrentDateTime();
 
     public void SetupNewDailyMission()
     {

@@ -13,15 +13,22 @@ public class DailyMissionTests
     {
         public DailyMissionMainPanel Panel = null!;
         public Text TimeLeft = null!;
-        public DateTime Now;
+
+        // The trusted time: what the time service last answered.
+        public DateTime Now
+        {
+            get => WorldTimeAPI.Instance!._currentDateTime;
+            set => WorldTimeAPI.Instance!._currentDateTime = value;
+        }
     }
 
     private static Daily Load(GameHarness h, DateTime now)
     {
-        var d = new Daily { Now = now };
-        DailyMissionMainPanel.TrustedNow = () => d.Now;
+        var d = new Daily();
+        h.Dates.UtcNow = now;
         h.Load((w, _) =>
         {
+            w.CreateObject("WorldTimeAPI").AddComponent<WorldTimeAPI>();
             var panel = w.CreateObject("Panel");
             panel.SetActive(false);
             var text = w.CreateObject("TimeLeft").AddComponent<Text>();

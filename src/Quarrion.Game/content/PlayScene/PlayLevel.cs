@@ -60,6 +60,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
 
         if (options.Autoplay)
@@ -122,4 +123,8 @@ public sealed class PlayLevelObjects
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
     internal MissionObjects Missions = null!;
+    internal IdleStartPopUpPanel IdlePopUp = null!;
+    internal Quarrion.Platform.UI.Button IdleGetButton = null!;
+    internal InternetChecker InternetChecker = null!;
+    internal Quarrion.Platform.UI.Button RetryButton = null!;
 }
