@@ -48,6 +48,7 @@ public static partial class PlayLevel
 
         BuildAstronaut(w, options, refs);
         BuildAsteroid(w, options, refs);
+        BuildRestHint(w, refs);
         BuildSurprises(w, options, refs);
 
         // The sell area sits on the surface a short walk from the start.
@@ -62,7 +63,7 @@ public static partial class PlayLevel
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
         BuildTime(w, options, refs);
-        BuildRestHint(w, refs);
+        BuildMissions(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -124,6 +125,7 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal MissionObjects Missions = null!;
     internal IdleStartPopUpPanel IdlePopUp = null!;
     internal Quarrion.Platform.UI.Button IdleGetButton = null!;
     internal InternetChecker InternetChecker = null!;
