@@ -66,6 +66,7 @@ public static partial class PlayLevel
         BuildSettings(w, refs);
         BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
+        BuildMissions(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -127,6 +128,7 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal MissionObjects Missions = null!;
     internal IdleStartPopUpPanel IdlePopUp = null!;
     internal Quarrion.Platform.UI.Button IdleGetButton = null!;
     internal InternetChecker InternetChecker = null!;
