@@ -32,8 +32,11 @@ internal sealed record CommandLine
     /// <summary>The levels play themselves (demos, screenshots).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>No advertising at all (development, smoke tests).</summary>
+    public bool NoAds { get; init; }
+
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -93,6 +96,9 @@ internal sealed record CommandLine
                         break;
                     case "--autoplay":
                         c = c with { Autoplay = true };
+                        break;
+                    case "--no-ads":
+                        c = c with { NoAds = true };
                         break;
                     case "--check-gpu":
                         c = c with { CheckGpu = true };

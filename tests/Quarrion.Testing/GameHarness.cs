@@ -48,13 +48,16 @@ public sealed class GameHarness : IDisposable
     private World NewWorld()
     {
         ClassWide.ResetAll();
-        return new World(new WorldOptions
+        var world = new World(new WorldOptions
         {
             Seed = Seed,
             DataDirectory = DataDirectory,
             Dates = Dates,
             RethrowExceptions = Rethrow,
         });
+        // No advertising unless a test brings its own ad service: an interstitial would stop the clock.
+        Services.AdMediation.TurnOff(world);
+        return world;
     }
 
     /// <summary>Builds a scene from code and makes it the active one; its objects wake at the end of the build.</summary>

@@ -2,10 +2,11 @@ using Quarrion.Platform;
 
 /// <summary>
 /// Where the pickaxe track offers its next level for a video while the player cannot pay. The upgrade track
-/// tells it when; the video button itself comes with the rewarded videos.
+/// tells it when.
 /// </summary>
 public sealed class RVUpgradePickaxeButtonPanel : Component
 {
+    public Quarrion.Ads.RVUpgradePickaxeButton? _rvUpgradePickaxeButton;
     public GameObject? buyButtonObject;
 
     /// <summary>The last answer of the track: true while the player cannot pay.</summary>
@@ -14,6 +15,9 @@ public sealed class RVUpgradePickaxeButtonPanel : Component
     public void DecideIfRVAllowed(bool canWeShow)
     {
         CanWeShow = canWeShow;
+        // The video offer takes the price button's place while the price cannot be paid.
+        _rvUpgradePickaxeButton?.GameObject.SetActive(canWeShow);
+        buyButtonObject?.SetActive(!canWeShow);
         Log.Info(canWeShow ? "GiveRewards settrue" : "GiveRewards setfalse");
     }
 }

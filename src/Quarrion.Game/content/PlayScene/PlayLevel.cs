@@ -60,6 +60,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildAds(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -92,6 +93,8 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
+    public Quarrion.Ads.AdManager Ads = null!;
+    public AdOfferObjects Offers = new();
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
