@@ -8,41 +8,22 @@ public sealed class AnimationSystem : IFrameSystem
 {
     public const int SystemOrder = 200;
 
-    private readonly List<Animator?> _animators = new(32);
-    private int _holes;
+    private readonly SlotList<Animator> _animators = new(static a => ref a.SystemSlot, 32);
 
     public int Order => SystemOrder;
 
     /// <summary>Animators advanced each frame.</summary>
-    public int Count => _animators.Count - _holes;
+    public int Count => _animators.Count;
 
-    internal void Register(Animator animator)
-    {
-        if (animator.SystemSlot >= 0)
-        {
-            return;
-        }
-        animator.SystemSlot = _animators.Count;
-        _animators.Add(animator);
-    }
+    internal void Register(Animator animator) => _animators.Add(animator);
 
-    internal void Unregister(Animator animator)
-    {
-        var slot = animator.SystemSlot;
-        if (slot < 0 || slot >= _animators.Count || !ReferenceEquals(_animators[slot], animator))
-        {
-            return;
-        }
-        _animators[slot] = null;
-        animator.SystemSlot = -1;
-        _holes++;
-    }
+    internal void Unregister(Animator animator) => _animators.Remove(animator);
 
     public void FrameUpdate(World world)
     {
         var scaled = world.Time.DeltaTime;
         var real = world.Time.UnscaledDeltaTime;
-        var count = _animators.Count;
+        var count = _animators.Length;
         for (var i = 0; i < count; i++)
         {
             var a = _animators[i];
@@ -59,21 +40,6 @@ public sealed class AnimationSystem : IFrameSystem
                 world.ReportException(ex, a);
             }
         }
-        if (_holes > 0)
-        {
-            var write = 0;
-            for (var i = 0; i < _animators.Count; i++)
-            {
-                var a = _animators[i];
-                if (a is null)
-                {
-                    continue;
-                }
-                a.SystemSlot = write;
-                _animators[write++] = a;
-            }
-            _animators.RemoveRange(write, _animators.Count - write);
-            _holes = 0;
-        }
+        _animators.Compact();
     }
 }

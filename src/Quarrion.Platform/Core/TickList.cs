@@ -7,44 +7,21 @@ internal enum TickKind : byte
     FixedUpdate,
 }
 
-/// <summary>
-/// The components that get one kind of tick, in the order they joined. A component that leaves mid-pass leaves a
-/// hole (so the pass in progress is not shifted under it); the holes close at the end of the next pass.
-/// </summary>
+/// <summary>The components that get one kind of tick, in the order they joined; holes close after each pass.</summary>
 internal sealed class TickList(TickKind kind, int capacity)
 {
-    private readonly List<Component?> _items = new(capacity);
-    private int _holes;
+    private readonly SlotList<Component> _items = new(SlotFor(kind), capacity);
 
-    public int Count => _items.Count - _holes;
+    public int Count => _items.Count;
 
-    public void Add(Component c)
-    {
-        ref var slot = ref SlotOf(c);
-        if (slot >= 0)
-        {
-            return;
-        }
-        slot = _items.Count;
-        _items.Add(c);
-    }
+    public void Add(Component c) => _items.Add(c);
 
-    public void Remove(Component c)
-    {
-        ref var slot = ref SlotOf(c);
-        if (slot < 0)
-        {
-            return;
-        }
-        _items[slot] = null;
-        slot = -1;
-        _holes++;
-    }
+    public void Remove(Component c) => _items.Remove(c);
 
     /// <summary>Ticks every component listed when the pass began; one that throws is reported and the rest go on.</summary>
     public void Run(World world)
     {
-        var count = _items.Count;
+        var count = _items.Length;
         for (var i = 0; i < count; i++)
         {
             var c = _items[i];
@@ -72,40 +49,13 @@ internal sealed class TickList(TickKind kind, int capacity)
                 world.ReportException(ex, c);
             }
         }
-        Compact();
+        _items.Compact();
     }
 
-    private void Compact()
+    private static SlotOf<Component> SlotFor(TickKind kind) => kind switch
     {
-        if (_holes == 0)
-        {
-            return;
-        }
-        var write = 0;
-        for (var i = 0; i < _items.Count; i++)
-        {
-            var c = _items[i];
-            if (c is null)
-            {
-                continue;
-            }
-            SlotOf(c) = write;
-            _items[write++] = c;
-        }
-        _items.RemoveRange(write, _items.Count - write);
-        _holes = 0;
-    }
-
-    private ref int SlotOf(Component c)
-    {
-        switch (kind)
-        {
-            case TickKind.Update:
-                return ref c.UpdateSlot;
-            case TickKind.LateUpdate:
-                return ref c.LateUpdateSlot;
-            default:
-                return ref c.FixedSlot;
-        }
-    }
+        TickKind.Update => static c => ref c.UpdateSlot,
+        TickKind.LateUpdate => static c => ref c.LateUpdateSlot,
+        _ => static c => ref c.FixedSlot,
+    };
 }

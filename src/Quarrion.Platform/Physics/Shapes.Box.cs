@@ -19,18 +19,6 @@ internal static partial class Shapes
         s.Half = Vector3.Abs(c.Size * t.LossyScale) / 2f;
     }
 
-    public static Bounds BoxBounds(BoxCollider c)
-    {
-        Box(c, out var s);
-        return s.Bounds;
-    }
-
-    public static bool RayBox(BoxCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
-    {
-        Box(c, out var s);
-        return Ray(in s, c, o, d, max, out hit);
-    }
-
     private static bool RayBox(Vector3 o, Vector3 d, in WorldShape s, out float t, out Vector3 n)
     {
         t = 0;

@@ -46,12 +46,6 @@ internal static partial class Shapes
         s.Radius = r;
     }
 
-    public static bool RayCapsule(CapsuleCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
-    {
-        Capsule(c, c.Transform, out var s);
-        return Ray(in s, c, o, d, max, out hit);
-    }
-
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t, out Vector3 n)
     {
         t = 0;

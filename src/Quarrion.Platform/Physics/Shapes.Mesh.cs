@@ -30,18 +30,6 @@ internal static partial class Shapes
         s.Radius = lx;
     }
 
-    public static Bounds MeshBounds(MeshCollider c)
-    {
-        Mesh(c, out var s);
-        return s.Bounds;
-    }
-
-    public static bool RayMesh(MeshCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
-    {
-        Mesh(c, out var s);
-        return Ray(in s, c, o, d, max, out hit);
-    }
-
     private static bool RayMesh(in WorldShape s, Vector3 o, Vector3 d, float max, out float t, out Vector3 n)
     {
         t = 0;

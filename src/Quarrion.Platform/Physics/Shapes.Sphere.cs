@@ -18,12 +18,6 @@ internal static partial class Shapes
         s.Radius = MathF.Abs(c.Radius) * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
-    public static bool RaySphere(SphereCollider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
-    {
-        Sphere(c, c.Transform, out var s);
-        return Ray(in s, c, o, d, max, out hit);
-    }
-
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t, out Vector3 n)
     {
         t = 0;

@@ -125,6 +125,8 @@ public class IdleTests
         Assert.True(new Vector2(flat.X, flat.Z).Length() < 0.05f, $"off the spot by {flat}");
         Assert.True(MathX.Angle(level.Ship.StationStand.Rotation, pivot.Rotation) < 2f);
         Assert.Equal("GearedUp", level.Ship.CameraAnimator.GetCurrentStateInfo(0).Name);
+        // Closed in on the station, the camera leaves the asteroid out.
+        Assert.False(level.Ship.Camera.DrawsLayer(PhysicsLayers.c_asteroidPart));
 
         // Pulling the stick down leaves the station and walking is free again.
         LevelSceneTests.Stick(h, new Vector2(0, -1));
@@ -133,6 +135,7 @@ public class IdleTests
         h.Seconds(1);
         Assert.True(level.Ship.Carrier.Transform.Position.Z > spot.Z + 0.5f);
         Assert.Equal("Idle", level.Ship.CameraAnimator.GetCurrentStateInfo(0).Name);
+        Assert.True(level.Ship.Camera.DrawsLayer(PhysicsLayers.c_asteroidPart));
     }
 
     [Fact]

@@ -3,19 +3,17 @@ using Quarrion.Platform;
 namespace Quarrion.Content.PlayScene;
 
 /// <summary>
-/// The end of a level for the autopilot: it looks at the reward a moment and collects it, and once the level is
-/// passed and the astronaut is on the ship, walks the deck a little and presses the button back. It presses only
-/// buttons a player sees, and does nothing in a scene without an <see cref="AutoPilot"/>.
+/// The end of a level for the autopilot: it looks at the reward a moment and collects it, as a player would by
+/// pressing the button; the autopilot's ship leg then takes it back. Nothing happens in a scene without an
+/// <see cref="AutoPilot"/>.
 /// </summary>
 public sealed class FlowAutoPilot : Component
 {
     public const double c_lookSeconds = 1.5;
-    public const double c_deckSeconds = 3;
 
     internal PlayLevelObjects? _level;
     private bool? _isOn;
     private double _rewardSeenAt = -1;
-    private double _onDeckAt = -1;
 
     protected override void Update()
     {
@@ -25,31 +23,17 @@ public sealed class FlowAutoPilot : Component
         {
             return;
         }
-        if (level.RewardPanel.IsShown)
+        if (!level.RewardPanel.IsShown)
         {
-            if (_rewardSeenAt < 0)
-            {
-                _rewardSeenAt = Time.Time;
-            }
-            else if (Time.Time - _rewardSeenAt >= c_lookSeconds)
-            {
-                level.RewardButton.Click();
-            }
             return;
         }
-        var back = level.ToAsteroidButton;
-        if (GameManager.Instance is not { GetIsLevelPassed: true } || back is null || !back.GameObject.ActiveInHierarchy)
+        if (_rewardSeenAt < 0)
         {
-            _onDeckAt = -1;
-            return;
+            _rewardSeenAt = Time.Time;
         }
-        if (_onDeckAt < 0)
+        else if (Time.Time - _rewardSeenAt >= c_lookSeconds)
         {
-            _onDeckAt = Time.Time;
-        }
-        else if (Time.Time - _onDeckAt >= c_deckSeconds)
-        {
-            back.Click();
+            level.RewardButton.Click();
         }
     }
 }

@@ -25,11 +25,13 @@ public static partial class PlayLevel
         // The chest opens in front of the camera, below its centre, tilted towards it.
         var host = w.CreateObject("ChestHost");
         var chest = ChestModel.Build(w, host.Transform);
+        chest.Transform.LocalScale = new Vector3(0.6f);
         chest.SetActive(false);
         host.AddComponent<ChestHost>(c =>
         {
             c._camera = refs.Camera.Transform;
             c._chest = chest;
+            c._distance = 4.6f;
         });
         refs.ChestObject = chest;
         refs.Chest = host.AddComponent<Chest>(c => c._chestTransform = chest.Transform);
@@ -45,7 +47,7 @@ public static partial class PlayLevel
         panel.Pivot = new Vector2(0.5f, 1);
         var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(420, 140));
         index.Shadow = true;
-        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(420, 70));
+        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(420, 70));
         name.Shadow = true;
         refs.LevelPanel = panel.GameObject.AddComponent<LevelIndexAndNamePanel>(p =>
         {
@@ -57,16 +59,16 @@ public static partial class PlayLevel
 
     private static void BuildRewardPanel(World w, Transform root, PlayLevelOptions options, PlayLevelObjects refs)
     {
-        var dim = UIFactory.CreatePanel(root, "EndOfLevelRewardMainPanel", new Color(0, 0, 0, 0.45f));
+        var dim = UIFactory.CreatePanel(root, "EndOfLevelRewardMainPanel", new Color(0, 0, 0, 0.6f));
         dim.Shape = ImageShape.Rectangle;
         var box = UIFactory.CreateImage(dim.Transform, "Box", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 720), new Color(0.1f, 0.12f, 0.22f, 0.96f), ImageShape.RoundedRectangle);
         var title = UIFactory.CreateText(box.Transform, "Title", "LEVEL COMPLETE!", 80, new Color(1f, 0.85f, 0.3f), new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(820, 130));
         title.Shadow = true;
         UIFactory.CreateText(box.Transform, "Subtitle", "The chest holds", 48, new Color(0.8f, 0.85f, 1f), new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(820, 80));
-        var icon = UIFactory.CreateImage(box.Transform, "CoinIcon", new Vector2(0.5f), new Vector2(-150, 10), new Vector2(130, 130), Color.White);
+        var icon = UIFactory.CreateImage(box.Transform, "CoinIcon", new Vector2(0.5f), new Vector2(-120, 10), new Vector2(130, 130), Color.White);
         icon.Texture = CoinImages.Coin();
         icon.RaycastTarget = false;
-        var amount = UIFactory.CreateText(box.Transform, "CoinAmountText", "0", 110, Color.White, new Vector2(0.5f), new Vector2(90, 10), new Vector2(360, 150), TextAnchor.MiddleLeft);
+        var amount = UIFactory.CreateText(box.Transform, "CoinAmountText", "0", 110, Color.White, new Vector2(0.5f), new Vector2(150, 10), new Vector2(360, 150), TextAnchor.MiddleLeft);
         amount.Shadow = true;
         var collect = UIFactory.CreateButton(box.Transform, "GetLevelEndRewardButton", "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
         var button = collect.GameObject.AddComponent<GetLevelEndRewardButton>();
