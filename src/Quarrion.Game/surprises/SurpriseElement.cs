@@ -107,6 +107,12 @@ public sealed class SurpriseElement : Component, ISaveable
             {
                 madeCollectable = true;
                 _isCollectable = true;
+                // As a chunk's hover does: it holds the element where it was found. With no rock to rest on, the
+                // pull would otherwise gather speed under the hover and drag it through the asteroid.
+                if (_rigidbody is not null)
+                {
+                    _rigidbody.IsKinematic = true;
+                }
             }
             while (t < 1f)
             {

@@ -56,6 +56,15 @@ public class SurpriseTests
         // The pull points back at the centre.
         Assert.True(Vector3.Dot(Vector3.Normalize(element._gravityForce), -Vector3.Normalize(at)) > 0.999f);
         Assert.Equal(3f, element._gravityForce.Length(), 3);
+
+        // Then it hovers where it was found, however long it waits to be taken.
+        for (var i = 0; i < 10; i++)
+        {
+            h.Seconds(1);
+            Assert.True(Vector3.Distance(at, element.Transform.Position) <= 0.1f + 1e-3f, $"drifted to {element.Transform.Position}");
+            // Nor does the pull gather speed under the hover, to carry it off between frames.
+            Assert.True(body.IsKinematic || body.Velocity.Length() <= 2f, $"at {body.Velocity.Length()} units a second");
+        }
     }
 
     [Fact]
