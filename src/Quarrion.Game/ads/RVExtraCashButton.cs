@@ -15,7 +15,8 @@ public sealed class RVExtraCashButton : AdButton
     public Settings? settings;
     public int _rewardAmount;
 
-    protected override void Start()
+    // On waking, with the level, not when the offer first shows: the end-of-level reward depends on it.
+    protected override void Awake()
     {
         var gold = settings?.SetHealthAndGoldValues(GameManager.Instance?.GetLevelIndex ?? 1, 0).X ?? 0;
         _rewardAmount = RewardFor(gold);

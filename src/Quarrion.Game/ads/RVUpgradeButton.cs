@@ -20,6 +20,12 @@ public abstract class RVUpgradeButton : AdButton
 
     protected abstract GameObject? BuyButtonObject { get; }
 
+    /// <summary>Whether the offer can still stand in for the price: not taken this run and the track not full.</summary>
+    public bool CanStandIn => !CappedForSession && !TrackFull;
+
+    /// <summary>The track is at its top: its own button shows that, and nothing is offered.</summary>
+    public bool TrackFull => Track is { IsAtMaxLevel: true };
+
     protected override void Awake() => _button = GetComponent<Button>();
 
     protected override void OnEnable()
@@ -43,7 +49,7 @@ public abstract class RVUpgradeButton : AdButton
 
     public override void GiveRewards(string placementName)
     {
-        if (!IsMine(placementName, RVName) || CappedForSession)
+        if (!IsMine(placementName, RVName) || !CanStandIn)
         {
             return;
         }

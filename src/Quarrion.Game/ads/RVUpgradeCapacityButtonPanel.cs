@@ -15,8 +15,16 @@ public sealed class RVUpgradeCapacityButtonPanel : Component
     public void DecideIfRVAllowed(bool canWeShow)
     {
         CanWeShow = canWeShow;
-        // The video offer takes the price button's place while the price cannot be paid.
-        _rvUpgradeCapacityButton?.GameObject.SetActive(canWeShow);
-        buyButtonObject?.SetActive(!canWeShow);
+        // The video offer takes the price button's place while the price cannot be paid; once taken this run, or
+        // with the track full, the price button stays.
+        if (_rvUpgradeCapacityButton is { } offer)
+        {
+            var show = canWeShow && offer.CanStandIn;
+            offer.GameObject.SetActive(show);
+            if (!offer.TrackFull)
+            {
+                buyButtonObject?.SetActive(!show);
+            }
+        }
     }
 }

@@ -15,9 +15,17 @@ public sealed class RVUpgradePickaxeButtonPanel : Component
     public void DecideIfRVAllowed(bool canWeShow)
     {
         CanWeShow = canWeShow;
-        // The video offer takes the price button's place while the price cannot be paid.
-        _rvUpgradePickaxeButton?.GameObject.SetActive(canWeShow);
-        buyButtonObject?.SetActive(!canWeShow);
+        // The video offer takes the price button's place while the price cannot be paid; once taken this run, or
+        // with the track full, the price button stays.
+        if (_rvUpgradePickaxeButton is { } offer)
+        {
+            var show = canWeShow && offer.CanStandIn;
+            offer.GameObject.SetActive(show);
+            if (!offer.TrackFull)
+            {
+                buyButtonObject?.SetActive(!show);
+            }
+        }
         Log.Info(canWeShow ? "GiveRewards settrue" : "GiveRewards setfalse");
     }
 }
