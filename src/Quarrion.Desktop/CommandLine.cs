@@ -35,8 +35,11 @@ internal sealed record CommandLine
     /// <summary>No advertising at all (development, smoke tests).</summary>
     public bool NoAds { get; init; }
 
+    /// <summary>The web time service's address, over the data folder's setting.</summary>
+    public Uri? TimeServer { get; init; }
+
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--time-server URL] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -99,6 +102,10 @@ internal sealed record CommandLine
                         break;
                     case "--no-ads":
                         c = c with { NoAds = true };
+                        break;
+                    case "--time-server":
+                        var server = Next();
+                        c = c with { TimeServer = Quarrion.Platform.Web.WebClientSettings.ParseAddress(server) ?? throw new FormatException($"--time-server needs an http or https address, not \"{server}\"") };
                         break;
                     case "--check-gpu":
                         c = c with { CheckGpu = true };

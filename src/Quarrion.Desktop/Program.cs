@@ -34,6 +34,10 @@ public static class Program
             return 2;
         }
         world.Log.Written += Mirror;
+        if (options.TimeServer is { } timeServer)
+        {
+            Quarrion.Platform.Web.Web.Of(world).Settings.TimeServer = timeServer;
+        }
         using var storage = world.Storage;
         // One game per data folder; a folder that cannot be written still plays, with the game's notice up.
         if (storage.Lock(out var folderProblem) == FolderLock.Held)

@@ -1,3 +1,5 @@
+using Quarrion.Platform.Web;
+
 namespace Quarrion.Platform.Testing;
 
 /// <summary>
@@ -55,9 +57,45 @@ public sealed class GameHarness : IDisposable
             Dates = Dates,
             RethrowExceptions = Rethrow,
         });
+        // No test reaches past this machine: the web client refuses every other address, and the test fails.
+        Web = new WebClient(WebSettings);
+        Web.AddressGuard = LoopbackOnly;
+        world.SetService(Web);
         // No advertising unless a test brings its own ad service: an interstitial would stop the clock.
         Services.AdMediation.TurnOff(world);
         return world;
+    }
+
+    /// <summary>The web settings of every run of this harness (a restart keeps them).</summary>
+    public WebClientSettings WebSettings { get; } = new();
+
+    public WebClient Web { get; private set; } = null!;
+
+    /// <summary>Addresses a test tried that were not 127.0.0.1; <see cref="Dispose"/> fails on any.</summary>
+    public List<Uri> RefusedAddresses { get; } = new();
+
+    private string? LoopbackOnly(Uri url)
+    {
+        if (url.Host == "127.0.0.1")
+        {
+            return null;
+        }
+        RefusedAddresses.Add(url);
+        return "tests talk to 127.0.0.1 only";
+    }
+
+    /// <summary>
+    /// Waits (on the requests themselves, capped) until every web request under way has ended, then steps one
+    /// frame so the routines waiting on them take their results.
+    /// </summary>
+    public void SettleWeb(double capSeconds = 30)
+    {
+        var pending = Web.PendingTasks();
+        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(capSeconds)))
+        {
+            throw new TimeoutException($"{pending.Length} web request(s) still under way after {capSeconds} s.");
+        }
+        Frame();
     }
 
     /// <summary>Builds a scene from code and makes it the active one; its objects wake at the end of the build.</summary>
@@ -103,6 +141,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         ClassWide.ResetAll();
+        Web.Dispose();
         if (_ownsDirectory)
         {
             try
@@ -112,6 +151,10 @@ public sealed class GameHarness : IDisposable
             catch (IOException)
             {
             }
+        }
+        if (RefusedAddresses.Count > 0)
+        {
+            throw new InvalidOperationException("A test tried to reach " + string.Join(", ", RefusedAddresses) + "; tests talk to 127.0.0.1 only.");
         }
     }
 }

@@ -60,6 +60,8 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildSettings(w, refs);
+        BuildTime(w, options, refs);
         BuildAds(w, options, refs);
 
         if (options.Autoplay)
@@ -98,6 +100,7 @@ public sealed class PlayLevelObjects
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
+    internal SettingsUI Settings = null!;
     internal Movement Movement = null!;
     internal AstronodController Astronaut = null!;
     internal AstronautModel Model = null!;
@@ -123,4 +126,8 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal IdleStartPopUpPanel IdlePopUp = null!;
+    internal Quarrion.Platform.UI.Button IdleGetButton = null!;
+    internal InternetChecker InternetChecker = null!;
+    internal Quarrion.Platform.UI.Button RetryButton = null!;
 }

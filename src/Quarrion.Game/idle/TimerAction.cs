@@ -1,0 +1,2 @@
+/// <summary>A number of seconds counted by the idle timer.</summary>
+public delegate void TimerAction(int secondsPassed);
