@@ -22,14 +22,7 @@ public sealed class AdsWrapper : Component
     public RoutineHandle? _touchTimerRoutine;
     public bool _allowInterstialForLayerDown;
 
-    /// <summary>Whether this is the first run of the game; the time service tells once it has a session.</summary>
-    public static Func<bool>? IsItFirstTimeSource;
-
-    static AdsWrapper() => ClassWide.Register(() =>
-    {
-        Instance = null;
-        IsItFirstTimeSource = null;
-    });
+    static AdsWrapper() => ClassWide.Register(() => Instance = null);
 
     public int _ABVariant => GameManager.MonetizationVariant;
 
@@ -96,7 +89,7 @@ public sealed class AdsWrapper : Component
     {
         StopInterstitialTimer();
         StopTouchTimer();
-        if (_ABVariant == 1 && (IsItFirstTimeSource?.Invoke() ?? false) && World.Time.RealTimeSinceStartup <= 180)
+        if (_ABVariant == 1 && PlayerSession.Instance is { IsItFirstTime: true } && World.Time.RealTimeSinceStartup <= 180)
         {
             StartInterstitialTimer();
             yield break;

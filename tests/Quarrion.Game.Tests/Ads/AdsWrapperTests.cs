@@ -102,7 +102,9 @@ public class AdsWrapperTests
     public void Variant_one_on_a_first_run_shows_nothing_in_the_first_three_minutes()
     {
         using var s = new AdTestScene(variant: 1);
-        AdsWrapper.IsItFirstTimeSource = () => true;
+        s.H.World.CreateObject("PlayerSession").AddComponent<PlayerSession>();
+        s.H.Frame();
+        PlayerSession.Instance!.IsItFirstTime = true;
         // The touch timer's count-down at 20 s turns into a 60-s interstitial timer instead.
         s.H.Seconds(21);
         Assert.False(s.CountDownShown);

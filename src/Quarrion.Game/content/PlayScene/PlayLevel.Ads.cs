@@ -54,6 +54,19 @@ public static partial class PlayLevel
 
         BuildUpgradeOffers(refs);
         BuildLevelEndOffer(refs);
+        BuildOfflineIncomeOffer(refs);
+    }
+
+    /// <summary>Twice the income earned while away, in the welcome-back pop-up's slot under its collect button.</summary>
+    private static void BuildOfflineIncomeOffer(PlayLevelObjects refs)
+    {
+        var popUp = refs.IdlePopUp.Transform;
+        var slot = popUp.Find("RVAdDoubleIncomeButtonSlot")?.GetComponent<RectTransform>();
+        // A direct child of the pop-up: the reward closes the pop-up by closing the offer's parent.
+        var button = UIFactory.CreateButton(popUp, "RVAdDoubleIncomeButton", "x2 COINS", slot?.AnchorMin ?? new Vector2(0.5f, 0.55f), slot?.AnchoredPosition ?? new Vector2(0, -290), slot?.SizeDelta ?? new Vector2(520, 120), _offerColor, fontSize: 54);
+        AddVideoTag(button.Transform);
+        refs.Offers.DoubleIncome = button.GameObject.AddComponent<RVAdDoubleIncomeButton>();
+        Bind(button, refs.Offers.DoubleIncome);
     }
 
     /// <summary>A parent at the right edge whose first child is the offer's button.</summary>
@@ -149,4 +162,5 @@ public sealed class AdOfferObjects
     public RVUpgradePickaxeButton UpgradePickaxe = null!;
     public RVUpgradeCapacityButton UpgradeCapacity = null!;
     public RVMultipleLevelEndReward LevelEnd = null!;
+    public RVAdDoubleIncomeButton DoubleIncome = null!;
 }
