@@ -51,7 +51,7 @@ public static class Program
             {
                 Quarrion.Platform.Services.AdMediation.TurnOff(world);
             }
-            GameBuild.Configure(world, options.Autoplay);
+            GameBuild.Configure(world, options.Autoplay, options.DeveloperTools);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)
             {
