@@ -88,7 +88,12 @@ public sealed class GameManager : Component, ISaveable
         {
             yield break;
         }
-        if (_isLevelPassed || _isLevelPassing)
+        if (_isLevelPassing)
+        {
+            // The passing waits for the review prompt; the number moves on when it is done.
+            yield return Wait.Until(() => !_isLevelPassing);
+        }
+        if (_isLevelPassed)
         {
             // Passed before the preload began: the number has moved on already and the gate is the passing's.
             loader.LoadLevel(_levelIndex);

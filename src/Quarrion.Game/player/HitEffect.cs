@@ -19,7 +19,8 @@ public sealed class HitEffect : Component
 
     protected override void OnEnable()
     {
-        var soundOn = AudioService.Of(World).SoundOn;
+        // The settings' sound switch silences the knock; without a settings panel the audio switch alone decides.
+        var soundOn = AudioService.Of(World).SoundOn && (SettingsUI.Instance?.IsSoundOpen ?? true);
         if (_audioSource is not null)
         {
             _audioSource.Enabled = soundOn;

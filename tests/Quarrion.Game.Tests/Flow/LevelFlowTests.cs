@@ -232,17 +232,32 @@ public class LevelFlowTests
         Assert.Equal(2, GameManager.Instance!.GetLevelIndex);
     }
 
-    [Fact]
-    public void A_level_passed_before_the_preload_began_still_moves_on_to_the_next_level()
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 10)] // the review prompt stays open past the preload's time
+    public void A_level_passed_before_the_preload_began_still_moves_on_to_the_next_level(int level, double reviewSeconds)
     {
         using var h = new GameHarness();
+        if (level != 1)
+        {
+            StoreLevelIndex(h, level);
+        }
+        var review = new FakeReview();
+        h.World.SetService<IReviewService>(review);
         h.World.SetService<IPublishingService>(new FakePublishing());
         FlowBuild.Configure(h.World, 13);
-        FlowBuild.LoadIndex(h.World, 1);
+        FlowBuild.LoadIndex(h.World, level);
         h.Seconds(1);
         GameManager.Instance!.LevelPassed(true);
-        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex != 1, GameManager.c_preloadDelay + 2, "the next level");
-        Assert.Equal(2, h.World.Scenes.ActiveSceneIndex);
+        if (reviewSeconds > 0)
+        {
+            h.Seconds(reviewSeconds);
+            Assert.Equal(level, h.World.Scenes.ActiveSceneIndex);
+            review.PendingLaunch!.SetResult();
+        }
+        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex != level, GameManager.c_preloadDelay + 2, "the next level");
+        Assert.Equal(level + 1, h.World.Scenes.ActiveSceneIndex);
+        Assert.Equal(level + 1, GameManager.Instance!.GetLevelIndex);
     }
 
     [Theory]

@@ -60,6 +60,7 @@ public static partial class PlayLevel
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
+        BuildSettings(w, refs);
         BuildTime(w, options, refs);
 
         if (options.Autoplay)
@@ -96,6 +97,7 @@ public sealed class PlayLevelObjects
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
+    internal SettingsUI Settings = null!;
     internal Movement Movement = null!;
     internal AstronodController Astronaut = null!;
     internal AstronautModel Model = null!;
