@@ -47,7 +47,7 @@ public static class Program
         }
         try
         {
-            GameBuild.Configure(world, options.Autoplay);
+            GameBuild.Configure(world, options.Autoplay, options.DeveloperTools);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)
             {
