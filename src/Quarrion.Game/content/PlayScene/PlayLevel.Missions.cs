@@ -73,7 +73,13 @@ public static partial class PlayLevel
         m.Panel = panel.Root;
 
         var missionsGo = w.CreateObject("MissionSystem");
-        missionsGo.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "MissionSystemManager");
+        // Both protected: the clock saves itself when the scene ends, after a passed level's files are gone, so
+        // the goals must outlive the level with it or the next level would run the clock on goals it never drew.
+        missionsGo.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "MissionSystemManager";
+            e._isItProtected = true;
+        });
         var manager = missionsGo.AddComponent<MissionSystemManager>(s =>
         {
             s._oreSliderImage = rows.OreFill;
@@ -88,7 +94,11 @@ public static partial class PlayLevel
         });
         panel.Close.Clicked += manager.DeActivateDailyRewardPanelButtonHandler;
         var clockGo = w.CreateObject("MissionSystemTime");
-        clockGo.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "MissionSystemTimeManager");
+        clockGo.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "MissionSystemTimeManager";
+            e._isItProtected = true;
+        });
         m.Clock = clockGo.AddComponent<MissionSystemTimeManager>(c =>
         {
             c._timeText = clockText;
