@@ -67,6 +67,7 @@ public static partial class PlayLevel
         BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
+        BuildAds(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -99,6 +100,8 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
+    public Quarrion.Ads.AdManager Ads = null!;
+    public AdOfferObjects Offers = new();
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
