@@ -47,6 +47,10 @@ public static class Program
         }
         try
         {
+            if (options.NoAds)
+            {
+                Quarrion.Platform.Services.AdMediation.TurnOff(world);
+            }
             GameBuild.Configure(world, options.Autoplay, options.DeveloperTools);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)

@@ -60,6 +60,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildGuidance(w, options, refs);
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
@@ -68,6 +69,7 @@ public static partial class PlayLevel
         BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
+        BuildAds(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -100,6 +102,8 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
+    public Quarrion.Ads.AdManager Ads = null!;
+    public AdOfferObjects Offers = new();
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
@@ -136,4 +140,6 @@ public sealed class PlayLevelObjects
     internal Quarrion.Platform.UI.Button IdleGetButton = null!;
     internal InternetChecker InternetChecker = null!;
     internal Quarrion.Platform.UI.Button RetryButton = null!;
+    internal SellGuide SellGuide = null!;
+    internal FirstRunHints Hints = null!;
 }
