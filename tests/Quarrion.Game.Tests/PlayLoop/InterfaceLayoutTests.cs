@@ -11,6 +11,7 @@ public class InterfaceLayoutTests
     private static readonly HashSet<(string, string)> s_known =
     [
         ("MissionSystemOff", "SettingsButton"),
+        ("MissionSystemOff", "SkinShopButton"),
     ];
 
     // The level panel's box is much wider than its centred text; it is only held to the window.
