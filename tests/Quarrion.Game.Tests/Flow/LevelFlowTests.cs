@@ -296,4 +296,26 @@ public class LevelFlowTests
         }
         Assert.Equal(level + 1, game.GetLevelIndex);
     }
+
+    [Fact]
+    public void In_variant_3_the_next_level_comes_two_seconds_after_the_reward_is_taken_and_not_before()
+    {
+        using var h = new GameHarness();
+        h.World.SetService<IPublishingService>(new FakePublishing());
+        FlowBuild.Configure(h.World, 13);
+        FlowBuild.LoadIndex(h.World, 1);
+        var panel = h.World.CreateObject("Reward").AddComponent<EndOfLevelRewardPanel>();
+        GameManager.Variant = 3;
+        h.Seconds(GameManager.c_preloadDelay + 0.5);
+        GameManager.Instance!.LevelPassed(false);
+        h.Seconds(5);
+        Assert.Equal(1, h.World.Scenes.ActiveSceneIndex);
+
+        Assert.True(panel.TryTakeReward(10));
+        Assert.False(panel.TryTakeReward(10));
+        panel.EndLevelRewardTaken();
+        h.Seconds(EndOfLevelRewardPanel.c_nextLevelDelay - 0.1);
+        Assert.Equal(1, h.World.Scenes.ActiveSceneIndex);
+        h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex == 2, 0.5, "level 2");
+    }
 }

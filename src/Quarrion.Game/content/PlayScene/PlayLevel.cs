@@ -62,6 +62,7 @@ public static partial class PlayLevel
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
         BuildTime(w, options, refs);
+        BuildMissions(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -123,6 +124,7 @@ public sealed class PlayLevelObjects
     internal IdleMovement IdleMovement = null!;
     internal Quarrion.Platform.UI.Button ToShipButton = null!;
     internal Quarrion.Platform.UI.Button ToAsteroidButton = null!;
+    internal MissionObjects Missions = null!;
     internal IdleStartPopUpPanel IdlePopUp = null!;
     internal Quarrion.Platform.UI.Button IdleGetButton = null!;
     internal InternetChecker InternetChecker = null!;
