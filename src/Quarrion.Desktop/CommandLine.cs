@@ -32,11 +32,20 @@ internal sealed record CommandLine
     /// <summary>The levels play themselves (demos, screenshots).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>No advertising at all (development, smoke tests).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>The developer tools: S takes a screenshot into the data folder, the frame rate is shown.</summary>
+    public bool DeveloperTools { get; init; }
+
+    /// <summary>Buttons (by object name) clicked in turn once the first level is up, to look at a panel.</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+
     /// <summary>The web time service's address, over the data folder's setting.</summary>
     public Uri? TimeServer { get; init; }
 
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--time-server URL] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--dev] [--press NAME] [--time-server URL] [--check-gpu]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -96,6 +105,15 @@ internal sealed record CommandLine
                         break;
                     case "--autoplay":
                         c = c with { Autoplay = true };
+                        break;
+                    case "--no-ads":
+                        c = c with { NoAds = true };
+                        break;
+                    case "--dev":
+                        c = c with { DeveloperTools = true };
+                        break;
+                    case "--press":
+                        c = c with { Press = [.. c.Press, Next()] };
                         break;
                     case "--time-server":
                         var server = Next();

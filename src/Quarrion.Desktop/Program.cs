@@ -47,7 +47,11 @@ public static class Program
         }
         try
         {
-            GameBuild.Configure(world, options.Autoplay);
+            if (options.NoAds)
+            {
+                Quarrion.Platform.Services.AdMediation.TurnOff(world);
+            }
+            GameBuild.Configure(world, options.Autoplay, options.DeveloperTools);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)
             {

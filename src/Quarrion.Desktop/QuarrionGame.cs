@@ -33,6 +33,8 @@ internal sealed class QuarrionGame : Game
     private UIRenderer? _ui;
     private SpriteBatch? _blit;
     private RenderTarget2D? _view;
+    private RenderTargets? _targets;
+    private ScriptedPresses? _presses;
     private Letterbox _box;
     private double _lastTicks;
     private double _frameStart;
@@ -88,6 +90,10 @@ internal sealed class QuarrionGame : Game
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
         PausePanel.Create(_world, () => QuitRequested = true);
+        if (_options.Press.Count > 0)
+        {
+            _presses = new ScriptedPresses(_world, _options.Press);
+        }
         UpdateLetterbox();
     }
 
@@ -96,6 +102,9 @@ internal sealed class QuarrionGame : Game
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
         _scene = new SceneRenderer(GraphicsDevice, readableBuffers: _options.CheckGpu);
         _ui = new UIRenderer(GraphicsDevice, File.ReadAllBytes(fontPath));
+        _targets = new RenderTargets(GraphicsDevice, RenderTexture.GameView(_world), _world.Log);
+        _ui.Targets = _targets;
+        _world.SetService<IRenderTextureReader>(_targets);
         _blit = new SpriteBatch(GraphicsDevice);
     }
 
@@ -190,6 +199,7 @@ internal sealed class QuarrionGame : Game
             _world.Log.Info($"Pointer down at {at.X:F0},{at.Y:F0}", "Window");
         }
         _world.Step(dt);
+        _presses?.Update();
         if (_walk?.Update() == true)
         {
             _world.Log.Info("The astronaut has walked a metre", "Window");
@@ -236,8 +246,11 @@ internal sealed class QuarrionGame : Game
             _view?.Dispose();
             _view = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, _options.Msaa > 1 ? _options.Msaa : 0, RenderTargetUsage.PreserveContents);
         }
+        _targets!.View = _view;
+        RenderTexture.GameView(_world).Resize(w, h);
+        _scene!.DrawTargets(_world, _targets);
         GraphicsDevice.SetRenderTarget(_view);
-        _scene!.Draw(_world, w, h);
+        _scene.Draw(_world, w, h);
         _ui!.Draw(_world, w, h);
         GraphicsDevice.SetRenderTarget(null);
 
@@ -325,6 +338,7 @@ internal sealed class QuarrionGame : Game
             _ui?.Dispose();
             _blit?.Dispose();
             _view?.Dispose();
+            _targets?.Dispose();
             _audio?.Dispose();
         }
         base.Dispose(disposing);

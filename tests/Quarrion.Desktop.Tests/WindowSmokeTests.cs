@@ -25,7 +25,7 @@ public class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            string[] args = [.. extra, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu"];
+            string[] args = [.. extra, "--no-ads", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--check-gpu"];
             var (code, output, errors) = ProgramRunner.Run(dir, args);
             var log = output + errors;
             Assert.True(code == 0, $"exit {code}\n{log}");

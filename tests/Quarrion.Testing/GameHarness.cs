@@ -61,6 +61,8 @@ public sealed class GameHarness : IDisposable
         Web = new WebClient(WebSettings);
         Web.AddressGuard = LoopbackOnly;
         world.SetService(Web);
+        // No advertising unless a test brings its own ad service: an interstitial would stop the clock.
+        Services.AdMediation.TurnOff(world);
         return world;
     }
 

@@ -55,6 +55,9 @@ internal sealed class UIRenderer : IDisposable
 
     public int DrawCallsLastFrame => _batch.DrawCalls;
 
+    /// <summary>Where the pictures of cameras that draw into render textures are.</summary>
+    public RenderTargets? Targets { get; set; }
+
     public void Draw(World world, int width, int height)
     {
         _height = height;
@@ -101,6 +104,10 @@ internal sealed class UIRenderer : IDisposable
             var cx = (x0 + x1) * 0.5f;
             var cy = (y0 + y1) * 0.5f;
             (x0, y0, x1, y1) = (cx - (side / 2), cy - (side / 2), cx + (side / 2), cy + (side / 2));
+        }
+        else if (image.RenderTexture is not null && Targets?.Find(image.RenderTexture) is { } target)
+        {
+            tex = target;
         }
         else if (image.Texture is not null)
         {

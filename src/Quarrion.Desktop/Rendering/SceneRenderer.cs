@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         var cams = registry.Cameras;
         for (var i = 0; i < cams.Count; i++)
         {
-            if (cams[i].IsActiveAndEnabled)
+            if (cams[i].IsActiveAndEnabled && cams[i].TargetTexture is null)
             {
                 InsertByDepth(cams[i]);
             }
@@ -86,6 +86,25 @@ internal sealed class SceneRenderer : IDisposable
         {
             Evict();
         }
+    }
+
+    /// <summary>
+    /// Draws the cameras that have a render texture into their render targets. Call before binding the game
+    /// view: the device's render target is left unbound.
+    /// </summary>
+    public void DrawTargets(World world, RenderTargets targets)
+    {
+        var registry = RenderRegistry.Of(world);
+        var cams = registry.Cameras;
+        for (var i = 0; i < cams.Count; i++)
+        {
+            if (cams[i] is { IsActiveAndEnabled: true, TargetTexture: { } texture } cam)
+            {
+                _device.SetRenderTarget(targets.Get(texture));
+                DrawCamera(registry, cam, texture.Width / (float)texture.Height);
+            }
+        }
+        _device.SetRenderTarget(null);
     }
 
     private void InsertByDepth(PCamera c)

@@ -27,7 +27,7 @@ public sealed class HelioxSDKInitializer : Component
         var service = Publishing.Of(World);
         service.LevelStarted(GameManager.Instance?.GetLevelIndex ?? 1, static () => { });
         GameManager.MonetizationVariant = service.GetRemoteConfigInt(c_interstitialOptKey, 0);
-        // The interstitial pacing starts here too, with the ad manager.
+        Quarrion.Ads.AdsWrapper.Instance?.StartInterstitialTimer();
         GameManager.Variant = 1;
         if (SceneManage.instance is { } loader)
         {

@@ -2,10 +2,11 @@ using Quarrion.Platform;
 
 /// <summary>
 /// Where the capacity track offers its next level for a video while the player cannot pay. The upgrade track
-/// tells it when; the video button itself comes with the rewarded videos.
+/// tells it when.
 /// </summary>
 public sealed class RVUpgradeCapacityButtonPanel : Component
 {
+    public Quarrion.Ads.RVUpgradeCapacityButton? _rvUpgradeCapacityButton;
     public GameObject? buyButtonObject;
 
     /// <summary>The last answer of the track: true while the player cannot pay.</summary>
@@ -14,5 +15,16 @@ public sealed class RVUpgradeCapacityButtonPanel : Component
     public void DecideIfRVAllowed(bool canWeShow)
     {
         CanWeShow = canWeShow;
+        // The video offer takes the price button's place while the price cannot be paid; once taken this run, or
+        // with the track full, the price button stays.
+        if (_rvUpgradeCapacityButton is { } offer)
+        {
+            var show = canWeShow && offer.CanStandIn;
+            offer.GameObject.SetActive(show);
+            if (!offer.TrackFull)
+            {
+                buyButtonObject?.SetActive(!show);
+            }
+        }
     }
 }

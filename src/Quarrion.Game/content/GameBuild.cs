@@ -10,13 +10,16 @@ public static class GameBuild
 {
     public const int c_levelCount = 13;
 
-    /// <summary>Sets the build list; with <paramref name="autoplay"/> every level plays itself (demos, screenshots).</summary>
-    public static void Configure(World world, bool autoplay = false)
+    /// <summary>
+    /// Sets the build list; with <paramref name="autoplay"/> every level plays itself (demos, screenshots); with
+    /// <paramref name="developerTools"/> the levels have the screenshot key and the frame-rate counter.
+    /// </summary>
+    public static void Configure(World world, bool autoplay = false, bool developerTools = false)
     {
         var scenes = new List<SceneDefinition> { new(StartScene.c_name, StartScene.Build) };
         for (var level = 1; level <= c_levelCount; level++)
         {
-            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay));
+            scenes.Add(Quarrion.Content.PlayScene.PlayLevel.Definition(level, autoplay, developerTools));
         }
         world.Scenes.SetBuildList(scenes);
         // Past the build: levels beyond the last scene draw from the build's scenes only.

@@ -42,6 +42,8 @@ public static class StartScene
         saving.AddComponent<SavingSystem>();
         saving.AddComponent<SaveWrapper>();
 
+        AdsContent.BuildPacing(world);
+
         // After the restore: a service that is ready at once finds the level number and the held load in place.
         world.CreateObject("HelioxSDK").AddComponent<HelioxSDKInitializer>();
     }

@@ -13,6 +13,9 @@ public sealed class Camera : Component
 
     internal int RegistryIndex = -1;
 
+    /// <summary>Where this camera draws: a render texture (the studio), or the screen when null.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 

@@ -18,6 +18,9 @@ public sealed class Image : Graphic
 
     public Texture2D? Texture { get; set; }
 
+    /// <summary>A render texture shown in the image (a camera's picture); over <see cref="Texture"/>.</summary>
+    public RenderTexture? RenderTexture { get; set; }
+
     public ImageType Type { get; set; }
 
     public FillMethod FillMethod { get; set; }

@@ -101,7 +101,9 @@ public class FlowScenarioTests
         Assert.True(GameManager.Instance!.GetIsLevelPassed);
 
         h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
-        var reward = LevelCurve.RewardOf(1);
+        // The extra-cash offer sets the chest's amount when the level starts (1.2 times its own cash).
+        var reward = level.RewardPanel.CoinAmount;
+        Assert.Equal(Quarrion.Ads.RVExtraCashButton.LevelEndAmountFor(level.Offers.ExtraCash._rewardAmount), reward);
         Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), level.RewardPanel._coinAmountText!.Value);
         // Whatever the stack sold meanwhile, the collect pays the reward once.
         h.Seconds(1);

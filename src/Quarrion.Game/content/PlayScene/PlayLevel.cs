@@ -19,6 +19,9 @@ public sealed record PlayLevelOptions
 
     /// <summary>The level plays itself (the desktop program's --autoplay).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>The screenshot key (S, which also steers) and the frame-rate counter (the desktop program's --dev).</summary>
+    public bool DeveloperTools { get; init; }
 }
 
 /// <summary>
@@ -27,8 +30,8 @@ public sealed record PlayLevelOptions
 /// </summary>
 public static partial class PlayLevel
 {
-    public static SceneDefinition Definition(int level, bool autoplay = false) =>
-        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level, Autoplay = autoplay }));
+    public static SceneDefinition Definition(int level, bool autoplay = false, bool developerTools = false) =>
+        new($"Level {level}", (w, s) => Build(w, s, new PlayLevelOptions { LevelNumber = level, Autoplay = autoplay, DeveloperTools = developerTools }));
 
     public static void Build(World w, Scene scene, PlayLevelOptions options)
     {
@@ -61,8 +64,10 @@ public static partial class PlayLevel
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
+        BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
+        BuildAds(w, options, refs);
 
         if (options.Autoplay)
         {
@@ -95,6 +100,8 @@ public static partial class PlayLevel
 /// <summary>References into a built level.</summary>
 public sealed class PlayLevelObjects
 {
+    public Quarrion.Ads.AdManager Ads = null!;
+    public AdOfferObjects Offers = new();
     internal float SurfaceRadius;
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;

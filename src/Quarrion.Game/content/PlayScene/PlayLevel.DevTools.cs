@@ -1,0 +1,61 @@
+using System.Numerics;
+using Quarrion.Platform;
+using Quarrion.Platform.UI;
+
+namespace Quarrion.Content.PlayScene;
+
+public static partial class PlayLevel
+{
+    /// <summary>
+    /// The cover while the asteroid prepares, the upgrade panel's pulled-down-stick close, and with the developer
+    /// tools the screenshot key, the frame-rate counter and the upgrade shortcuts.
+    /// </summary>
+    private static void BuildDevTools(World w, PlayLevelOptions options, PlayLevelObjects refs)
+    {
+        var canvas = UIFactory.CreateCanvas(w, "DevToolsCanvas", sortOrder: 15);
+        var root = canvas.Transform;
+
+        var cover = UIFactory.CreatePanel(root, "WarmingUpPanel", new Color(0.05f, 0.06f, 0.12f, 1f));
+        cover.Shape = ImageShape.Rectangle;
+        cover.RaycastTarget = false;
+        UIFactory.CreateText(cover.Transform, "Text", "WARMING UP...", 72, Color.White).RaycastTarget = false;
+        cover.GameObject.AddComponent<WarmingUpPanel>();
+
+        refs.Upgrades.CloseButton.GameObject.AddComponent<ExitButton>(e =>
+        {
+            e._idelGearUpPanel = refs.Upgrades.Panel;
+            e._station = refs.Upgrades.Station;
+            e._idleMovement = refs.IdleMovement;
+            e._joystick = refs.Joystick;
+        });
+
+        if (!options.DeveloperTools)
+        {
+            return;
+        }
+        var dev = w.CreateObject("DevTools");
+        dev.AddComponent<ScreenShoter>(s => s._texture = RenderTexture.GameView(w));
+        var fpsText = UIFactory.CreateText(root, "FPSText", "", 40, new Color(0.6f, 1f, 0.6f), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 60));
+        fpsText.Shadow = true;
+        fpsText.RaycastTarget = false;
+        dev.AddComponent<FPSTest>(f => f.frameRateText = fpsText);
+
+        var cheats = dev.AddComponent<CheatManager>(c =>
+        {
+            c._pickaxeManager = refs.Upgrades.Pickaxe;
+            c._speedManager = refs.Upgrades.Speed;
+            c._capacityManager = refs.Upgrades.Capacity;
+        });
+        (string Name, string Label, Action Click)[] buttons =
+        [
+            ("PickaxeCheatButton", "+PICK", cheats.PickaxeUpgradeCheat),
+            ("SpeedCheatButton", "+SPEED", cheats.SpeedUpgradeCheat),
+            ("CapacityCheatButton", "+CAP", cheats.CapacityUpgradeCheat),
+        ];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = UIFactory.CreateButton(root, buttons[i].Name, buttons[i].Label, new Vector2(0, 0.5f), new Vector2(30, 200 - (i * 110)), new Vector2(200, 90), new Color(0.5f, 0.2f, 0.5f, 0.85f), buttons[i].Click, 34);
+            b.RectTransform().Pivot = new Vector2(0, 0.5f);
+        }
+    }
+}
