@@ -53,7 +53,7 @@ public class OfflineIncomeScenarioTests
     }
 
     [Fact]
-    public void The_run_long_objects_survive_the_next_level_and_its_copies_remove_themselves()
+    public void The_run_long_objects_survive_the_next_level()
     {
         using var h = new GameHarness();
         LevelSceneTests.Start(h);
@@ -71,6 +71,7 @@ public class OfflineIncomeScenarioTests
         Assert.Single(h.World.FindObjectsOfType<PlayerSession>(includeInactive: true));
         Assert.Single(h.World.FindObjectsOfType<IdleIncomeManager>(includeInactive: true));
         Assert.False(time!.IsDestroyed);
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Quarrion.Platform.LogLevel.Warning && e.Message.Contains("share the identifier", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -92,5 +93,24 @@ public class OfflineIncomeScenarioTests
         h.Seconds(40);
         Assert.Equal(back, level.Coins.GetCoinCount());
         Assert.Equal(total, IdleIncomeManager._totalIdleIncome);
+    }
+
+    [Fact]
+    public void A_later_copy_of_a_run_long_object_removes_itself_and_leaves_the_first_in_charge()
+    {
+        using var h = new GameHarness();
+        var (time, session) = TimeScene.Load(h, w => w.CreateObject("IdleIncome").AddComponent<IdleIncomeManager>());
+        var income = IdleIncomeManager.Instance;
+        PlayerSession._dateQuit = "2026-01-15 11:00:00";
+        TimeScene.Load(h, w => w.CreateObject("IdleIncome").AddComponent<IdleIncomeManager>());
+        h.Frame();
+        Assert.Same(time, WorldTimeAPI.Instance);
+        Assert.Same(session, PlayerSession.Instance);
+        Assert.Same(income, IdleIncomeManager.Instance);
+        Assert.Single(h.World.FindObjectsOfType<WorldTimeAPI>(includeInactive: true));
+        Assert.Single(h.World.FindObjectsOfType<PlayerSession>(includeInactive: true));
+        Assert.Single(h.World.FindObjectsOfType<IdleIncomeManager>(includeInactive: true));
+        // The copy's scene found no quit date on disk; the run's own is kept.
+        Assert.Equal("2026-01-15 11:00:00", PlayerSession._dateQuit);
     }
 }

@@ -216,4 +216,28 @@ public class TrustedTimeTests
             Assert.Equal(expected, QuitDateText.Format(time));
         }
     }
+
+    [Fact]
+    public void The_test_guard_refuses_every_address_but_127_0_0_1_before_anything_is_sent()
+    {
+        var h = new GameHarness();
+        TimeScene.UseServer(h, new Uri("http://192.0.2.1:8080"));
+        TimeScene.Load(h);
+        Assert.ThrowsAny<Exception>(() => h.Frame());
+        Assert.Equal(0, h.Web.SentCount);
+        Assert.Single(h.RefusedAddresses);
+        Assert.Throws<InvalidOperationException>(h.Dispose);
+    }
+
+    [Fact]
+    public void The_data_folder_setting_names_the_services_and_a_bad_address_is_not_used()
+    {
+        using var h = new GameHarness();
+        File.WriteAllText(Path.Combine(h.DataDirectory, Quarrion.Platform.Web.WebSettingsFile.FileName), "{\"timeServer\": \"http://127.0.0.1:9/\", \"connectivityProbe\": \"ftp://127.0.0.1/\"}");
+        var settings = Quarrion.Platform.Web.WebSettingsFile.Read(h.World.Storage, h.Log);
+        Assert.Equal(new Uri("http://127.0.0.1:9/"), settings.TimeServer);
+        Assert.Null(settings.ConnectivityProbe);
+        Assert.Equal(settings.TimeServer, settings.ProbeAddress);
+        Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("connectivityProbe", StringComparison.Ordinal));
+    }
 }

@@ -14,26 +14,43 @@ public static partial class PlayLevel
     /// </summary>
     private static void BuildTime(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
-        w.CreateObject("WorldTimeAPI").AddComponent<WorldTimeAPI>();
-        var session = w.CreateObject("PlayerSession");
-        session.AddComponent<SaveableEntity>(e =>
-        {
-            e.uniqueIdentifier = PlayerSession.c_saveName;
-            e._isItProtected = true;
-        });
-        session.AddComponent<PlayerSession>();
-        var idle = w.CreateObject("IdleIncome");
-        idle.AddComponent<SaveableEntity>(e =>
-        {
-            e.uniqueIdentifier = IdleIncomeManager.c_saveName;
-            e._isItProtected = true;
-        });
-        idle.AddComponent<IdleInGameTimer>();
-        idle.AddComponent<IdleIncomeManager>();
-
+        BuildRunLongTime(w);
         var canvas = UIFactory.CreateCanvas(w, "TimeUI", sortOrder: 12);
         refs.IdlePopUp = BuildIdlePopUp(canvas.Transform, out refs.IdleGetButton);
         refs.InternetChecker = BuildOfflinePanel(w, out refs.RetryButton);
+    }
+
+    /// <summary>
+    /// Only the first level of a run makes them: a copy would remove itself anyway, but not before this scene's save
+    /// system had found two files of the same name.
+    /// </summary>
+    private static void BuildRunLongTime(World w)
+    {
+        if (WorldTimeAPI.Instance is not { IsDestroyed: false })
+        {
+            w.CreateObject("WorldTimeAPI").AddComponent<WorldTimeAPI>();
+        }
+        if (PlayerSession.Instance is not { IsDestroyed: false })
+        {
+            var session = w.CreateObject("PlayerSession");
+            session.AddComponent<SaveableEntity>(e =>
+            {
+                e.uniqueIdentifier = PlayerSession.c_saveName;
+                e._isItProtected = true;
+            });
+            session.AddComponent<PlayerSession>();
+        }
+        if (IdleIncomeManager.Instance is not { IsDestroyed: false })
+        {
+            var idle = w.CreateObject("IdleIncome");
+            idle.AddComponent<SaveableEntity>(e =>
+            {
+                e.uniqueIdentifier = IdleIncomeManager.c_saveName;
+                e._isItProtected = true;
+            });
+            idle.AddComponent<IdleInGameTimer>();
+            idle.AddComponent<IdleIncomeManager>();
+        }
     }
 
     private static IdleStartPopUpPanel BuildIdlePopUp(Transform root, out Button get)

@@ -60,6 +60,7 @@ public static partial class PlayLevel
 
         BuildEconomy(w, options, refs);
         BuildInterface(w, options, refs);
+        BuildGuidance(w, options, refs);
         BuildFlow(w, options, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
@@ -136,4 +137,6 @@ public sealed class PlayLevelObjects
     internal Quarrion.Platform.UI.Button IdleGetButton = null!;
     internal InternetChecker InternetChecker = null!;
     internal Quarrion.Platform.UI.Button RetryButton = null!;
+    internal SellGuide SellGuide = null!;
+    internal FirstRunHints Hints = null!;
 }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Quarrion.Content.PlayScene;
+using Quarrion.Platform.Testing;
+
+namespace Quarrion.Game.Tests.PlayLoop;
+
+[Collection("ClassWide")]
+public class GuidanceTests
+{
+    private static void FillStack(GameHarness h, PlayLevelObjects level)
+    {
+        var t = 0f;
+        h.WaitUntil(() =>
+        {
+            t += 1f / 60f;
+            var a = 0.6f * MathF.Sin(t * 0.5f);
+            LevelSceneTests.Stick(h, new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 0.55f);
+            return level.Collector.IsCapacityFull;
+        }, 240, "the stack to fill");
+        LevelSceneTests.Stick(h, Vector2.Zero);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void The_way_to_the_pad_shows_exactly_while_the_full_stack_has_not_reached_it()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        var guide = level.SellGuide;
+        h.Frames(2);
+        Assert.False(guide.IsMarkerShown);
+
+        FillStack(h, level);
+        Assert.True(guide.IsMarkerShown);
+        Assert.True(level.SellGuide._groundArrow!.ActiveSelf);
+        Assert.True(level.SellGuide._padBeacon!.ActiveSelf);
+
+        // Walking there it stays up until the pad takes the first chunk; it is gone by then.
+        var pad = level.SellArea.Zone.Transform.Position;
+        var full = level.Collector.GetStackedResourceCount;
+        h.WaitUntil(() =>
+        {
+            LevelSceneTests.Stick(h, PlayScenarioTests.StickTowards(level, pad));
+            if (level.Collector.GetStackedResourceCount < full)
+            {
+                return true;
+            }
+            Assert.Equal(!guide.IsPadReached, guide.IsMarkerShown);
+            return false;
+        }, 30, "the first sale");
+        Assert.False(guide.IsMarkerShown);
+        Assert.False(level.SellGuide._groundArrow.ActiveSelf);
+
+        // Sold out, nothing is shown.
+        LevelSceneTests.Stick(h, Vector2.Zero);
+        h.WaitUntil(() => level.Collector.GetStackedResourceCount == 0, 20, "the stack sold");
+        h.Frames(1);
+        Assert.False(guide.IsMarkerShown);
+        Assert.False(guide.IsEdgeArrowShown);
+    }
+
+    [Fact]
+    public void Each_hint_shows_once_and_never_again_after_it_was_followed_also_after_a_restart()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        h.Frames(2);
+        Assert.True(level.Hints.IsWalkHintShown);
+        Assert.False(level.Hints.IsSellHintShown);
+
+        FillStack(h, level);
+        Assert.False(level.Hints.IsWalkHintShown);
+        Assert.True(level.Hints.IsSellHintShown);
+
+        var pad = level.SellArea.Zone.Transform.Position;
+        h.WaitUntil(() =>
+        {
+            LevelSceneTests.Stick(h, PlayScenarioTests.StickTowards(level, pad));
+            return level.SellGuide.IsPadReached;
+        }, 30, "the pad");
+        h.Frames(1);
+        Assert.False(level.Hints.IsSellHintShown);
+
+        // A full stack again, off the pad: the hint it followed stays away.
+        LevelSceneTests.Stick(h, Vector2.Zero);
+        h.WaitUntil(() => level.Collector.GetStackedResourceCount == 0, 20, "the stack sold");
+        FillStack(h, level);
+        Assert.False(level.Hints.IsSellHintShown);
+
+        // The next run on the same folder shows neither.
+        h.Restart();
+        level = LevelSceneTests.Start(h);
+        h.Frames(2);
+        Assert.False(level.Hints.IsWalkHintShown);
+        FillStack(h, level);
+        Assert.False(level.Hints.IsWalkHintShown);
+        Assert.False(level.Hints.IsSellHintShown);
+    }
+
+    [Fact]
+    public void A_restart_before_the_pad_was_reached_shows_the_sell_hint_again_but_not_the_walk_hint()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        FillStack(h, level);
+        Assert.True(level.Hints.IsSellHintShown);
+
+        h.Restart();
+        level = LevelSceneTests.Start(h);
+        h.Frames(2);
+        Assert.False(level.Hints.IsWalkHintShown);
+        FillStack(h, level);
+        Assert.True(level.Hints.IsSellHintShown);
+    }
+}
