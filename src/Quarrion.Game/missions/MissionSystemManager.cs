@@ -83,8 +83,10 @@ public sealed class MissionSystemManager : Component, ISaveable
     {
         var random = World.Random;
         var level = GameManager.Instance?.GetLevelIndex ?? 1;
-        // Never more than the level still holds: the last rings of a level cannot ask for layers it lacks.
-        _layerAmount = Math.Min(random.Range(_layerAmountLowerLimit, _layerAmountUpperLimit + 1), Math.Max(1, LayersLeft()));
+        // Never more than the level still holds, and no more rings than a player clears in twelve minutes: one on
+        // the first levels, where an unupgraded pickaxe needs most of the mission for a ring, one more every three.
+        var layerTop = Math.Min(_layerAmountUpperLimit, 1 + (level / 3));
+        _layerAmount = Math.Min(random.Range(_layerAmountLowerLimit, layerTop + 1), Math.Max(1, LayersLeft()));
         var ore = level <= 2 ? random.Range(2, 6) : random.Range(4, 9);
         _oreAmount = Math.Min(ore, Math.Max(1, SurprisesLeft()));
         _rewardCoinAmount = DrawReward(random, GoldOfLevel(_settings, level), _lowestRewardThreshold, _highestRewardThreshold);

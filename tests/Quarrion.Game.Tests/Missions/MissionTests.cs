@@ -21,7 +21,7 @@ public class MissionTests
         Run(h, 2);
         Assert.True(f.Clock.IsMissionRunning);
         Assert.True(f.On.ActiveSelf);
-        Assert.InRange(f.Manager._layerAmount, 1, 4);
+        Assert.Equal(1, f.Manager._layerAmount);
         Assert.InRange(f.Manager._oreAmount, 2, 5);
         Assert.InRange(f.Manager._rewardCoinAmount, 100, 1000);
         Assert.Matches("^1[01]:[0-5][0-9]$", f.TimeText.Value);
@@ -229,17 +229,24 @@ public class MissionTests
         }
     }
 
-    [Fact]
-    public void Later_levels_ask_for_four_to_eight_elements()
+    [Theory]
+    [InlineData(1, new[] { 2, 3, 4, 5 }, new[] { 1 })]
+    [InlineData(2, new[] { 2, 3, 4, 5 }, new[] { 1 })]
+    [InlineData(3, new[] { 4, 5, 6, 7, 8 }, new[] { 1, 2 })]
+    [InlineData(9, new[] { 4, 5, 6, 7, 8 }, new[] { 1, 2, 3, 4 })]
+    public void The_goals_grow_with_the_level(int level, int[] ores, int[] layers)
     {
         using var h = new GameHarness();
-        var f = MissionFixture.Load(h, level: 3);
-        var seen = new HashSet<int>();
-        for (var i = 0; i < 60; i++)
+        var f = MissionFixture.Load(h, level);
+        var seenOre = new HashSet<int>();
+        var seenLayers = new HashSet<int>();
+        for (var i = 0; i < 80; i++)
         {
             f.Manager.SetupNewMission();
-            seen.Add(f.Manager._oreAmount);
+            seenOre.Add(f.Manager._oreAmount);
+            seenLayers.Add(f.Manager._layerAmount);
         }
-        Assert.Equal([4, 5, 6, 7, 8], seen.Order());
+        Assert.Equal(ores, seenOre.Order());
+        Assert.Equal(layers, seenLayers.Order());
     }
 }

@@ -39,8 +39,8 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "MissionCanvas", sortOrder: 4);
         var root = canvas.Transform;
 
-        // The mission button under the coin counter: lit while a mission runs, its badge on a met mission.
-        var on = UIFactory.CreateRect(root, "MissionSystemOn", new Vector2(0, 1), new Vector2(40, -175), new Vector2(170, 215));
+        // The mission buttons under the coin counter and the settings button: lit while a mission runs, its badge on a met mission.
+        var on = UIFactory.CreateRect(root, "MissionSystemOn", new Vector2(0, 1), new Vector2(40, -305), new Vector2(170, 215));
         on.Pivot = new Vector2(0, 1);
         var open = UIFactory.CreateButton(on.Transform, "MissionPanelActivateButton", "", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(170, 170), new Color(0.95f, 0.55f, 0.1f));
         open.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
@@ -58,7 +58,7 @@ public static partial class PlayLevel
         m.OpenButton = open;
         m.Badge = activate;
 
-        var off = UIFactory.CreateImage(root, "MissionSystemOff", new Vector2(0, 1), new Vector2(40, -175), new Vector2(170, 170), new Color(0.2f, 0.2f, 0.28f, 0.8f), ImageShape.RoundedRectangle);
+        var off = UIFactory.CreateImage(root, "MissionSystemOff", new Vector2(0, 1), new Vector2(40, -305), new Vector2(170, 170), new Color(0.2f, 0.2f, 0.28f, 0.8f), ImageShape.RoundedRectangle);
         off.RectTransform.Pivot = new Vector2(0, 1);
         off.RaycastTarget = false;
         MissionIcon(off.Transform, IconKind.Star, new Vector2(0, 18), 90, new Color(1, 1, 1, 0.35f));
@@ -73,7 +73,13 @@ public static partial class PlayLevel
         m.Panel = panel.Root;
 
         var missionsGo = w.CreateObject("MissionSystem");
-        missionsGo.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "MissionSystemManager");
+        // Both protected: the clock saves itself when the scene ends, after a passed level's files are gone, so
+        // the goals must outlive the level with it or the next level would run the clock on goals it never drew.
+        missionsGo.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "MissionSystemManager";
+            e._isItProtected = true;
+        });
         var manager = missionsGo.AddComponent<MissionSystemManager>(s =>
         {
             s._oreSliderImage = rows.OreFill;
@@ -88,7 +94,11 @@ public static partial class PlayLevel
         });
         panel.Close.Clicked += manager.DeActivateDailyRewardPanelButtonHandler;
         var clockGo = w.CreateObject("MissionSystemTime");
-        clockGo.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = "MissionSystemTimeManager");
+        clockGo.AddComponent<SaveableEntity>(e =>
+        {
+            e.uniqueIdentifier = "MissionSystemTimeManager";
+            e._isItProtected = true;
+        });
         m.Clock = clockGo.AddComponent<MissionSystemTimeManager>(c =>
         {
             c._timeText = clockText;
@@ -100,12 +110,15 @@ public static partial class PlayLevel
         m.Manager = manager;
 
         BuildDailyMission(w, root, m);
+        // The open panels cover every button of the canvas.
+        m.Panel.Transform.SetAsLastSibling();
+        m.DailyPanel.Transform.SetAsLastSibling();
         BuildMagnet(w, m);
     }
 
     private static void BuildDailyMission(World w, Transform root, MissionObjects m)
     {
-        var open = UIFactory.CreateButton(root, "DailyMissionButton", "", new Vector2(0, 1), new Vector2(230, -175), new Vector2(170, 170), new Color(0.2f, 0.55f, 0.95f));
+        var open = UIFactory.CreateButton(root, "DailyMissionButton", "", new Vector2(0, 1), new Vector2(230, -305), new Vector2(170, 170), new Color(0.2f, 0.55f, 0.95f));
         open.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         MissionIcon(open.Transform, IconKind.Crate, new Vector2(0, 18), 90);
         UIFactory.CreateText(open.Transform, "Label", "DAILY", 30, Color.White, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(170, 40)).RaycastTarget = false;
@@ -196,10 +209,10 @@ public static partial class PlayLevel
     private static (Image Fill, Text Text) GoalRow(Transform box, string name, string label, Vector2 at, Color color)
     {
         var row = UIFactory.CreateRect(box, name + "Row", new Vector2(0.5f), at, new Vector2(780, 150));
-        UIFactory.CreateText(row.Transform, "Label", label, 44, Color.White, new Vector2(0, 1), new Vector2(150, -30), new Vector2(300, 60), TextAnchor.MiddleLeft).RaycastTarget = false;
-        var text = UIFactory.CreateText(row.Transform, name + "ProgressionText", "0/0", 48, Color.White, new Vector2(1, 1), new Vector2(-120, -30), new Vector2(240, 60), TextAnchor.MiddleRight);
+        UIFactory.CreateText(row.Transform, "Label", label, 44, Color.White, new Vector2(0, 1), new Vector2(150, -20), new Vector2(300, 60), TextAnchor.MiddleLeft).RaycastTarget = false;
+        var text = UIFactory.CreateText(row.Transform, name + "ProgressionText", "0/0", 48, Color.White, new Vector2(1, 1), new Vector2(-120, -20), new Vector2(240, 60), TextAnchor.MiddleRight);
         text.RaycastTarget = false;
-        var back = UIFactory.CreateImage(row.Transform, name + "Slider", new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(780, 56), new Color(0, 0, 0, 0.5f), ImageShape.RoundedRectangle);
+        var back = UIFactory.CreateImage(row.Transform, name + "Slider", new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(780, 56), new Color(0, 0, 0, 0.5f), ImageShape.RoundedRectangle);
         back.RaycastTarget = false;
         var fill = UIFactory.CreatePanel(back.Transform, "Fill", color, inset: 6);
         fill.Type = ImageType.Filled;
