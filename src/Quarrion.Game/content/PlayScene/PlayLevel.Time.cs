@@ -68,7 +68,7 @@ public static partial class PlayLevel
         var amount = UIFactory.CreateText(dim.Transform, "IdleIncomeText", "0", 110, Color.White, new Vector2(0.5f, 0.55f), new Vector2(90, 30), new Vector2(360, 150), TextAnchor.MiddleLeft);
         amount.Shadow = true;
         // The doubling video's slot, under the collect button, stays empty until rewarded videos come.
-        UIFactory.CreateRect(dim.Transform, "RVAdDoubleIncomeButtonSlot", new Vector2(0.5f, 0.55f), new Vector2(0, -290), new Vector2(520, 120));
+        UIFactory.CreateRect(dim.Transform, "RVAdDoubleIncomeButtonSlot", new Vector2(0.5f, 0.55f), new Vector2(0, -305), new Vector2(520, 110));
         get = UIFactory.CreateButton(dim.Transform, "GetButton", "COLLECT", new Vector2(0.5f, 0.55f), new Vector2(0, -150), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
         var handler = get.GameObject.AddComponent<GetButton>();
         get.AddListener(handler.GetButtonHandler);

@@ -65,6 +65,7 @@ public static partial class PlayLevel
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
+        BuildSkins(w, refs);
         BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
@@ -107,6 +108,8 @@ public sealed class PlayLevelObjects
     internal float LayerStep;
     internal SaveWrapper SaveWrapper = null!;
     internal SettingsUI Settings = null!;
+    internal SkinShop SkinShop = null!;
+    internal GameObject SkinPanel = null!;
     internal Movement Movement = null!;
     internal AstronodController Astronaut = null!;
     internal AstronautModel Model = null!;

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Quarrion.Platform;
+using Quarrion.Platform.UI;
+
+/// <summary>
+/// One hat in the shop: free, bought with coins, or unlocked after its count of rewarded videos. A hat still
+/// to be unlocked by videos is interactable only while a video is available; free, coin and bought hats need
+/// no video and stay interactable.
+/// </summary>
+public sealed class SkinButton : Component
+{
+    public enum PriceType
+    {
+        free = 0,
+        coin = 1,
+        rewardedVideo = 2,
+    }
+
+    public const string c_placementName = "Skin_Store";
+
+    public GameObject? _tickImage;
+    public GameObject? _costObject;
+    public Text? _costText;
+    public PriceType _priceType;
+    public int _cost;
+
+    public bool IsItBought;
+
+    private bool _isRVTriggeredHere;
+    private int _watchedRVCount;
+    private Button? _button;
+    private bool _videoReady;
+
+    public int WatchedRVCount => _watchedRVCount;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _button?.AddListener(WhenClicked);
+    }
+
+    protected override void OnEnable()
+    {
+        SetButtonOnRVAvailability(SkinVideos.IsAvailable);
+        SkinVideos.OnRewarded += GiveRewards;
+        SkinVideos.OnAvailability += SetButtonOnRVAvailability;
+    }
+
+    protected override void OnDisable()
+    {
+        SkinVideos.OnRewarded -= GiveRewards;
+        SkinVideos.OnAvailability -= SetButtonOnRVAvailability;
+    }
+
+    protected override void Start()
+    {
+        if (_priceType == PriceType.rewardedVideo)
+        {
+            _watchedRVCount = SkinShop.Instance?.GetWatchedRVCount(Transform) ?? 0;
+            ShowVideoCount();
+        }
+        else if (_priceType == PriceType.coin && _costText is not null)
+        {
+            _costText.Value = _cost.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void WhenClicked()
+    {
+        if (IsItBought)
+        {
+            SkinShop.Instance?.ChangeActiveItemIndex(Transform);
+            return;
+        }
+        switch (_priceType)
+        {
+            case PriceType.free:
+                SkinShop.Instance?.ChangeActiveItemIndex(Transform);
+                break;
+            case PriceType.coin:
+                if (CoinManager.instance is { } coins && coins.CheckIfWeCanSell(_cost))
+                {
+                    coins.RemoveCoin(_cost);
+                    IsItBought = true;
+                    _costObject?.SetActive(false);
+                    SkinShop.Instance?.ChangeActiveItemIndex(Transform);
+                    SkinShop.Instance?.ItemBought(Transform);
+                }
+                break;
+            case PriceType.rewardedVideo:
+                ButtonFunctions();
+                break;
+        }
+    }
+
+    public void ButtonFunctions()
+    {
+        _isRVTriggeredHere = true;
+        SkinVideos.ShowRVAdPlacement?.Invoke(c_placementName);
+    }
+
+    public void GiveRewards(string placementName)
+    {
+        if (!string.Equals(placementName, c_placementName, StringComparison.Ordinal))
+        {
+            _isRVTriggeredHere = false;
+            return;
+        }
+        if (!_isRVTriggeredHere)
+        {
+            return;
+        }
+        _isRVTriggeredHere = false;
+        _watchedRVCount++;
+        ShowVideoCount();
+        SkinShop.Instance?.RVWatched(Transform);
+        if (_watchedRVCount >= _cost)
+        {
+            SetAsBought();
+            SkinShop.Instance?.ChangeActiveItemIndex(Transform);
+            SkinShop.Instance?.ItemBought(Transform);
+        }
+    }
+
+    public void SetButtonOnRVAvailability(bool rvReady)
+    {
+        _videoReady = rvReady;
+        RefreshInteractable();
+    }
+
+    private void RefreshInteractable()
+    {
+        if (_button is not null)
+        {
+            _button.Interactable = IsItBought || _priceType != PriceType.rewardedVideo || _videoReady;
+        }
+    }
+
+    public void SetAsBought()
+    {
+        IsItBought = true;
+        _costObject?.SetActive(false);
+        RefreshInteractable();
+    }
+
+    public void Activate() => _tickImage?.SetActive(true);
+
+    public void DeActivate() => _tickImage?.SetActive(false);
+
+    private void ShowVideoCount()
+    {
+        if (_costText is not null)
+        {
+            _costText.Value = _watchedRVCount.ToString(CultureInfo.InvariantCulture) + "/" + _cost.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
