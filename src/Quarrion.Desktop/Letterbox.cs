@@ -21,6 +21,9 @@ internal readonly record struct Letterbox(int X, int Y, int Width, int Height)
         return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, Math.Max(w, 1), Math.Max(h, 1));
     }
 
+    /// <summary>The game view over the whole window: the camera keeps its vertical framing and widens sideways.</summary>
+    public static Letterbox Fill(int windowWidth, int windowHeight) => new(0, 0, Math.Max(windowWidth, 1), Math.Max(windowHeight, 1));
+
     /// <summary>A window point (pixels, y down) as a game-view point (pixels, y up from the bottom-left).</summary>
     public Vector2 ToView(float windowX, float windowY) => new(windowX - X, Height - (windowY - Y));
 

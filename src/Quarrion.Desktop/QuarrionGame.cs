@@ -147,7 +147,7 @@ internal sealed class QuarrionGame : Game
     private void UpdateLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _box = Letterbox.Fill(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void ToggleFullscreen()

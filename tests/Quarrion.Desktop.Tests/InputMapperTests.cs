@@ -76,4 +76,26 @@ public class InputMapperTests
         mapper.Apply(input, wide, true, default, default, new PointerSample(960, 500, true, true));
         Assert.True(input.PointerDown);
     }
+
+    [Fact]
+    public void A_click_let_go_between_two_frames_is_down_for_one_frame_where_it_went_down()
+    {
+        var latch = new ClickLatch();
+        var mapper = new InputMapper();
+        var input = new InputState();
+
+        // Down and up both land between two frames: the polled button is up at the frame.
+        latch.WentDown(270, 480);
+        Frame(mapper, input, latch.Apply(new PointerSample(10, 10, false, true)));
+        Assert.True(input.PointerDown);
+        Assert.True(mapper.PressBegan);
+        Assert.Equal(s_view.ToView(270, 480), input.PointerPosition);
+        Frame(mapper, input, latch.Apply(new PointerSample(10, 10, false, true)));
+        Assert.False(input.PointerDown);
+
+        // A press still held at the frame reads as polled.
+        latch.WentDown(5, 5);
+        Assert.Equal(new PointerSample(300, 400, true, true), latch.Apply(new PointerSample(300, 400, true, true)));
+        Assert.Equal(new PointerSample(300, 400, false, true), latch.Apply(new PointerSample(300, 400, false, true)));
+    }
 }

@@ -13,7 +13,11 @@ internal static partial class SdlMouse
     private const string Library = "SDL2";
     private const uint LeftButton = 1;
 
+    private const uint MouseButtonDown = 0x401;
+
     private static bool s_broken;
+    private static bool s_watching;
+    private static readonly ClickLatch s_latch = new();
 
     static SdlMouse()
     {
@@ -36,6 +40,22 @@ internal static partial class SdlMouse
     [LibraryImport(Library, EntryPoint = "SDL_GetMouseFocus")]
     private static partial IntPtr GetMouseFocus();
 
+    [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static unsafe partial void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    // Runs on the thread that pumps the window's events (the game's own), so the latch needs no lock.
+    // Button events: type at 0, button at 16, x at 20, y at 24.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int OnEvent(IntPtr userData, IntPtr e)
+    {
+        var p = (byte*)e;
+        if (*(uint*)p == MouseButtonDown && p[16] == LeftButton)
+        {
+            s_latch.WentDown(*(int*)(p + 20), *(int*)(p + 24));
+        }
+        return 1;
+    }
+
     /// <summary>Reads the mouse of <paramref name="window"/>; false when the library cannot be reached.</summary>
     public static bool TryRead(IntPtr window, out PointerSample sample)
     {
@@ -46,8 +66,16 @@ internal static partial class SdlMouse
         }
         try
         {
+            if (!s_watching)
+            {
+                s_watching = true;
+                unsafe
+                {
+                    AddEventWatch(&OnEvent, IntPtr.Zero);
+                }
+            }
             var buttons = GetMouseState(out var x, out var y);
-            sample = new PointerSample(x, y, (buttons & LeftButton) != 0, GetMouseFocus() == window);
+            sample = s_latch.Apply(new PointerSample(x, y, (buttons & LeftButton) != 0, GetMouseFocus() == window));
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -106,8 +106,9 @@ public static partial class PlayLevel
 
         // The camera rides the carrier, behind and above the astronaut, so the stick's up is the screen's up.
         var cameraObject = w.CreateObject("Main Camera", carrier.Transform);
-        var eye = new Vector3(0, 4.4f, refs.SurfaceRadius + 5.4f);
-        var target = new Vector3(0, -0.5f, refs.SurfaceRadius);
+        // Steep enough that no ridge in front hides the astronaut, who stands a little below the middle.
+        var eye = new Vector3(0, 3.6f, refs.SurfaceRadius + 7.4f);
+        var target = new Vector3(0, -0.9f, refs.SurfaceRadius + 0.4f);
         cameraObject.Transform.LocalPosition = eye;
         cameraObject.Transform.LocalRotation = MathX.LookRotation(target - eye, -Vector3.UnitY);
         cameraObject.Tag = Camera.MainCameraTag;
@@ -118,7 +119,7 @@ public static partial class PlayLevel
         });
         refs.Camera = cameraObject.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 50f;
+            c.FieldOfView = 40f;
             c.CullingMask = PhysicsLayers.c_drawnMask;
             c.ClearColor = new Color(0.03f, 0.03f, 0.09f);
         });

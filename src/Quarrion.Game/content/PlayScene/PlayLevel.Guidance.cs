@@ -86,7 +86,7 @@ public static partial class PlayLevel
 
     private static GameObject HintPanel(Transform root, string name, string text)
     {
-        var panel = UIFactory.CreateImage(root, name, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(860, 100), new Color(0, 0, 0, 0.55f), ImageShape.RoundedRectangle);
+        var panel = UIFactory.CreateImage(root, name, new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(860, 100), new Color(0, 0, 0, 0.55f), ImageShape.RoundedRectangle);
         panel.RectTransform.Pivot = new Vector2(0.5f, 1);
         panel.RaycastTarget = false;
         var label = UIFactory.CreateText(panel.Transform, "Text", text, 46, Color.White);

@@ -46,13 +46,8 @@ public static partial class PlayLevel
         labelText.GameObject.AddComponent<AddCoinImage>(a => a._coinText = labelText);
         labels.GameObject.AddComponent<AstronodIdelCanvas>(c => c._addCoinImageGO = labelTemplate);
 
-        // Capacity-full text, over the astronaut while the stack is full.
-        var full = UIFactory.CreateRect(root, "CapacityFullText", new Vector2(0.5f), Vector2.Zero, new Vector2(600, 90));
-        full.GameObject.AddComponent<WorldLabel>(l =>
-        {
-            l.Target = refs.Astronaut.Transform;
-            l.ScreenOffset = new Vector2(0, 330);
-        });
+        // Capacity-full text while the stack is full: low on the screen, clear of the astronaut and the stack.
+        var full = UIFactory.CreateRect(root, "CapacityFullText", new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(600, 90));
         var fullText = UIFactory.CreateText(full.Transform, "Text", "CAPACITY FULL!", 60, new Color(1f, 0.3f, 0.25f));
         fullText.Shadow = true;
         full.GameObject.SetActive(false);

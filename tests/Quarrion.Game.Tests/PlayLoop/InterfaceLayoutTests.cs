@@ -1,0 +1,65 @@
+using Quarrion.Platform;
+using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
+
+namespace Quarrion.Game.Tests.PlayLoop;
+
+[Collection("ClassWide")]
+public class InterfaceLayoutTests
+{
+    // Overlaps already known in layouts other work is reshaping; every other pair must stay apart.
+    private static readonly HashSet<(string, string)> s_known =
+    [
+        ("MissionSystemOff", "SettingsButton"),
+        ("MissionSystemOff", "SkinShopButton"),
+    ];
+
+    // The level panel's box is much wider than its centred text; it is only held to the window.
+    private static bool Known(string a, string b) =>
+        a == "LevelIndexAndNamePanel" || b == "LevelIndexAndNamePanel" || s_known.Contains((a, b)) || s_known.Contains((b, a));
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_level_interface_stays_inside_the_window_and_no_element_covers_another(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        LevelSceneTests.Start(h);
+        h.Frames(2);
+
+        // The elements a player reads or presses: the canvases' visible children, without the ones that follow
+        // the scene (labels over objects) and the stick's touch area, which spans the screen on purpose.
+        var elements = new List<(string Name, Rect Rect)>();
+        foreach (var canvas in UISystem.Of(h.World).Canvases)
+        {
+            foreach (var child in canvas.Transform.Children)
+            {
+                var o = child.GameObject;
+                if (!o.ActiveInHierarchy || o.GetComponent<WorldLabel>() is not null || o.GetComponent<Joystick>() is not null
+                    || o.GetComponent<RectTransform>() is not { } rt || (o.GetComponent<Graphic>() is null && o.GetComponentInChildren<Graphic>() is null))
+                {
+                    continue;
+                }
+                elements.Add((o.Name, rt.ScreenRect));
+            }
+        }
+        Assert.NotEmpty(elements);
+        foreach (var (name, r) in elements)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f, $"{name} {r} outside {width}x{height}");
+        }
+        for (var i = 0; i < elements.Count; i++)
+        {
+            for (var j = i + 1; j < elements.Count; j++)
+            {
+                var (a, ra) = elements[i];
+                var (b, rb) = elements[j];
+                var overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
+                Assert.False(overlap && !Known(a, b), $"{a} {ra} overlaps {b} {rb} at {width}x{height}");
+            }
+        }
+    }
+}
