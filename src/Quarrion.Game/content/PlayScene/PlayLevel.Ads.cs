@@ -55,6 +55,18 @@ public static partial class PlayLevel
         BuildUpgradeOffers(refs);
         BuildLevelEndOffer(refs);
         BuildOfflineIncomeOffer(refs);
+        BuildMissionOffer(refs);
+    }
+
+    /// <summary>Twice the finished mission's coins for a video, under the mission panel's box.</summary>
+    private static void BuildMissionOffer(PlayLevelObjects refs)
+    {
+        var panel = refs.Missions.Panel.Transform;
+        var box = panel.Find("Box") ?? panel;
+        var button = UIFactory.CreateButton(box, "RVMissionMultiplyButton", "x2 COINS", new Vector2(0.5f, 0), new Vector2(0, -110), new Vector2(520, 140), _offerColor, fontSize: 58);
+        AddVideoTag(button.Transform);
+        refs.Offers.MissionMultiply = button.GameObject.AddComponent<RVMissionMultiplyButton>();
+        Bind(button, refs.Offers.MissionMultiply);
     }
 
     /// <summary>Twice the income earned while away, in the welcome-back pop-up's slot under its collect button.</summary>
@@ -163,4 +175,5 @@ public sealed class AdOfferObjects
     public RVUpgradeCapacityButton UpgradeCapacity = null!;
     public RVMultipleLevelEndReward LevelEnd = null!;
     public RVAdDoubleIncomeButton DoubleIncome = null!;
+    public RVMissionMultiplyButton MissionMultiply = null!;
 }

@@ -47,7 +47,7 @@ public static partial class PlayLevel
         labels.GameObject.AddComponent<AstronodIdelCanvas>(c => c._addCoinImageGO = labelTemplate);
 
         // Capacity-full text while the stack is full: low on the screen, clear of the astronaut and the stack.
-        var full = UIFactory.CreateRect(root, "CapacityFullText", new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(600, 90));
+        var full = UIFactory.CreateRect(root, "CapacityFullText", new Vector2(0.5f, 0), new Vector2(0, 195), new Vector2(600, 90));
         var fullText = UIFactory.CreateText(full.Transform, "Text", "CAPACITY FULL!", 60, new Color(1f, 0.3f, 0.25f));
         fullText.Shadow = true;
         full.GameObject.SetActive(false);
