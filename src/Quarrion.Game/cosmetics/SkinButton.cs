@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrion.Ads;
 using Quarrion.Platform;
 using Quarrion.Platform.UI;
 
@@ -7,7 +8,7 @@ using Quarrion.Platform.UI;
 /// to be unlocked by videos is interactable only while a video is available; free, coin and bought hats need
 /// no video and stay interactable.
 /// </summary>
-public sealed class SkinButton : Component
+public sealed class SkinButton : AdButton
 {
     public enum PriceType
     {
@@ -37,19 +38,6 @@ public sealed class SkinButton : Component
     {
         _button = GetComponent<Button>();
         _button?.AddListener(WhenClicked);
-    }
-
-    protected override void OnEnable()
-    {
-        SetButtonOnRVAvailability(SkinVideos.IsAvailable);
-        SkinVideos.OnRewarded += GiveRewards;
-        SkinVideos.OnAvailability += SetButtonOnRVAvailability;
-    }
-
-    protected override void OnDisable()
-    {
-        SkinVideos.OnRewarded -= GiveRewards;
-        SkinVideos.OnAvailability -= SetButtonOnRVAvailability;
     }
 
     protected override void Start()
@@ -93,15 +81,15 @@ public sealed class SkinButton : Component
         }
     }
 
-    public void ButtonFunctions()
+    public override void ButtonFunctions()
     {
         _isRVTriggeredHere = true;
-        SkinVideos.ShowRVAdPlacement?.Invoke(c_placementName);
+        AdManager.Instance?.ShowRVAdPlacement(c_placementName);
     }
 
-    public void GiveRewards(string placementName)
+    public override void GiveRewards(string placementName)
     {
-        if (!string.Equals(placementName, c_placementName, StringComparison.Ordinal))
+        if (!IsMine(placementName, c_placementName))
         {
             _isRVTriggeredHere = false;
             return;
@@ -122,7 +110,7 @@ public sealed class SkinButton : Component
         }
     }
 
-    public void SetButtonOnRVAvailability(bool rvReady)
+    public override void SetButtonOnRVAvailability(bool rvReady)
     {
         _videoReady = rvReady;
         RefreshInteractable();

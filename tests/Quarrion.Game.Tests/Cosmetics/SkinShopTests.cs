@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Game.Tests.PlayLoop;
 using Quarrion.Platform;
+using Quarrion.Platform.Services;
 using Quarrion.Platform.Testing;
 using Quarrion.Platform.UI;
 
@@ -68,10 +69,10 @@ public class SkinShopTests
     public void A_video_hat_unlocks_on_its_last_video_counts_only_its_own_requests_and_keeps_its_count()
     {
         using var h = new GameHarness();
-        var shown = new List<string>();
+        var ads = new FakeAdService();
+        h.World.SetService<IAdMediationService>(ads);
+        ads.SetRewardedAvailable(true);
         var level = LevelSceneTests.Start(h);
-        SkinVideos.ShowRVAdPlacement = shown.Add;
-        SkinVideos.Availability = () => true;
         OpenShop(h);
         var cone = Hat(h, "Party Cone");
         var propeller = Hat(h, "Propeller");
@@ -79,32 +80,35 @@ public class SkinShopTests
         Assert.Equal("0/2", cone._costText!.Value);
 
         cone.WhenClicked();
-        Assert.Equal([SkinButton.c_placementName], shown);
-        SkinVideos.Rewarded(SkinButton.c_placementName);
+        Assert.Equal([SkinButton.c_placementName], ads.VideosShown);
         Assert.Equal("1/2", cone._costText.Value);
         Assert.Equal(0, propeller.WatchedRVCount);
         Assert.False(cone.IsItBought);
 
         // A reward for another offer clears the pending request, so the next shop reward does not count.
+        ads.VideoAnswer = FakeVideoAnswer.NeverAnswers;
+        ads.SetRewardedAvailable(true);
         cone.WhenClicked();
-        SkinVideos.Rewarded("Extra_Cash");
-        SkinVideos.Rewarded(SkinButton.c_placementName);
+        // Every reward reaches every button; the ad manager passes on only what was asked for.
+        cone.GiveRewards("Extra_Cash");
+        cone.GiveRewards(SkinButton.c_placementName);
         Assert.Equal(1, cone.WatchedRVCount);
 
         h.Restart();
+        ads = new FakeAdService();
+        h.World.SetService<IAdMediationService>(ads);
+        ads.SetRewardedAvailable(true);
         LevelSceneTests.Start(h);
-        SkinVideos.Availability = () => true;
         OpenShop(h);
         cone = Hat(h, "Party Cone");
         Assert.Equal("1/2", cone._costText!.Value);
         Assert.True(cone.GetComponent<Button>()!.Interactable);
         cone.WhenClicked();
-        SkinVideos.Rewarded(SkinButton.c_placementName);
         Assert.True(cone.IsItBought);
         Assert.Equal(3, Worn(HatsParent.Instance!.Transform));
 
         // Without a video to show, a hat still to unlock cannot be pressed; coin hats can.
-        SkinVideos.AvailabilityChanged(false);
+        ads.SetRewardedAvailable(false);
         Assert.False(Hat(h, "Propeller").GetComponent<Button>()!.Interactable);
         Assert.True(Hat(h, "Crown").GetComponent<Button>()!.Interactable);
         Assert.True(cone.GetComponent<Button>()!.Interactable);
