@@ -51,6 +51,10 @@ public static class Program
             {
                 Quarrion.Platform.Services.AdMediation.TurnOff(world);
             }
+            else if (options.Autoplay)
+            {
+                Quarrion.Platform.Services.AdMediation.CloseItself(world);
+            }
             GameBuild.Configure(world, options.Autoplay, options.DeveloperTools);
             var build = world.Scenes.BuildList;
             if (options.Scene >= build.Count)

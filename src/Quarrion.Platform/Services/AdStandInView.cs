@@ -23,6 +23,9 @@ public sealed class AdStandInView : Component
 
     public bool IsShowing => Overlay?.ActiveSelf == true;
 
+    /// <summary>Watched to the end and closed without a touch (a game that plays itself has no one to close it).</summary>
+    public bool ClosesItself { get; set; }
+
     public static AdStandInView Create(World world)
     {
         var canvas = UIFactory.CreateCanvas(world, "AdStandIn", sortOrder: DrawOrder);
@@ -133,6 +136,10 @@ public sealed class AdStandInView : Component
         SkipButton!.GameObject.SetActive(false);
         CloseButton!.GameObject.SetActive(true);
         watched?.Invoke();
+        if (ClosesItself)
+        {
+            _onClose?.Invoke();
+        }
     }
 
     private void Close(Action closed)

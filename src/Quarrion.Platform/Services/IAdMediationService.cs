@@ -57,6 +57,15 @@ public static class AdMediation
     /// <summary>No advertising for this world: nothing ever loads, so no overlay ever appears.</summary>
     public static void TurnOff(World world) => world.SetService<IAdMediationService>(new NoAdService());
 
+    /// <summary>The local stand-in's overlays play to their end and close by themselves (the autopilot's runs).</summary>
+    public static void CloseItself(World world)
+    {
+        if (Of(world) is LocalAdService local)
+        {
+            local.ClosesItself = true;
+        }
+    }
+
     private static IAdMediationService Create(World world)
     {
         if (RemoteConfigFile.Read(world.Storage, world.Log).GetInt(EnabledKey, 1) == 0)

@@ -29,6 +29,20 @@ public sealed class LocalAdService : IAdMediationService
 
     public AdNotifications Events { get; } = new();
 
+    /// <summary>Every overlay plays to its end and closes by itself, for a game that plays itself.</summary>
+    public bool ClosesItself
+    {
+        get;
+        set
+        {
+            field = value;
+            if (_view is { IsDestroyed: false } v)
+            {
+                v.ClosesItself = value;
+            }
+        }
+    }
+
     /// <summary>True while an interstitial or a rewarded video covers the game.</summary>
     public bool IsShowing => _view is { IsDestroyed: false } v && v.IsShowing;
 
@@ -155,6 +169,7 @@ public sealed class LocalAdService : IAdMediationService
                     _bannerLoading = _interstitialLoading = _rewardedLoading = false;
                 }
                 _view = AdStandInView.Create(_world);
+                _view.ClosesItself = ClosesItself;
             }
             return _view;
         }

@@ -74,4 +74,26 @@ public class LocalAdServiceTests
         h.Seconds(LocalAdService.RewardedLoadSeconds + 0.1);
         Assert.True(ads.IsRewardedVideoAvailable());
     }
+
+    [Fact]
+    public void An_overlay_that_closes_itself_plays_to_its_end_and_a_video_still_rewards_once()
+    {
+        var (h, ads, heard) = Start();
+        using var _ = h;
+        ads.ClosesItself = true;
+        ads.LoadInterstitial();
+        h.Seconds(LocalAdService.RewardedLoadSeconds + 0.1);
+        ads.ShowInterstitial();
+        h.Seconds(LocalAdService.InterstitialSeconds - 0.5);
+        Assert.True(ads.IsShowing);
+        h.Seconds(0.6);
+        Assert.False(ads.IsShowing);
+
+        h.Seconds(LocalAdService.RewardedLoadSeconds + 0.1);
+        ads.ShowRewardedVideo("Extra_Cash");
+        h.Seconds(LocalAdService.RewardedSeconds + 0.1);
+        Assert.False(ads.IsShowing);
+        Assert.Single(heard, e => e == "rewarded Extra_Cash");
+        Assert.Contains("video closed", heard);
+    }
 }
