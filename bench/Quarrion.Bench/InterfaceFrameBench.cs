@@ -24,16 +24,15 @@ public class InterfaceFrameBench
     public void Setup()
     {
         _world = new World(new WorldOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "quarrion-bench") });
-        GameBuild.Configure(_world);
-        var def = _world.Scenes.BuildList[0];
-        _world.Scenes.LoadNow(def.Name, def.Build, def.Index);
+        BenchScenes.Load(_world, "Showcase");
         for (var i = 0; i < 60; i++)
         {
             _world.Step(1f / 60f);
         }
         _ui = UISystem.Of(_world);
         _registry = RenderRegistry.Of(_world);
-        _rock = _world.FindObjectOfType<ShowcaseDriver>()!.Rock!;
+        _rock = (_world.FindObjectOfType<ShowcaseDriver>() ?? throw new InvalidOperationException("The showcase has no driver.")).Rock
+            ?? throw new InvalidOperationException("The showcase has no rock.");
     }
 
     [Benchmark]

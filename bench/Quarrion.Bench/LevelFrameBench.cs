@@ -26,7 +26,7 @@ public class LevelFrameBench
     public void Setup()
     {
         _harness = new GameHarness(rethrow: false);
-        _harness.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions()), "Level 1");
+        BenchScenes.Load(_harness.World, "Level 1");
         _level = PlayLevel.Last!;
         _harness.WaitUntil(() => _level.Astronaut.GetCanWeMove, 10, "start-up");
         // Room for a whole iteration's chunks, so none is left lying and none is made anew.

@@ -4,6 +4,11 @@ using Quarrion.Bench;
 if (args.Length > 0 && args[0] == "probe")
 {
     DigProbe.Run();
-    return;
+    return 0;
+}
+if (args.Length > 0 && args[0] == "dry")
+{
+    return DryRun.Run(args[1..]);
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -194,4 +194,57 @@ public class RoutineTests
         var perCycle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)cycles;
         Assert.True(perCycle <= 128, $"{perCycle} bytes per start and stop");
     }
+
+    [Fact]
+    public void An_ended_handle_runs_a_new_routine_without_allocating_and_a_running_one_is_not_taken()
+    {
+        using var h = new GameHarness();
+        var host = MakeHost(h);
+        Host other = null!;
+        h.World.CreateObject("other").AddComponent<Host>(x => other = x);
+        var resumed = new int[1];
+        IEnumerator<Wait> Watch()
+        {
+            yield return Wait.FixedStep;
+            resumed[0]++;
+            yield return Wait.FixedStep;
+        }
+        var bodies = new IEnumerator<Wait>[220];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = Watch();
+        }
+
+        // Started every fixed step and stopped in the next, before the step's routines run: one handle serves all.
+        var handle = host.StartRoutine(bodies[0])!;
+        var first = handle;
+        long before = 0;
+        for (var i = 1; i < bodies.Length; i++)
+        {
+            if (i == 20)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
+            h.FixedSteps(1);
+            host.StopRoutine(handle);
+            handle = host.StartRoutine(bodies[i], handle)!;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, handle);
+        Assert.Equal(0, allocated);
+        Assert.Equal(bodies.Length - 1, resumed[0]); // each stopped routine resumed once before its stop
+        Assert.True(handle.IsRunning);
+
+        // A handle still running, or another component's, is left alone: the new routine gets its own.
+        var log = new List<string>();
+        var fresh = host.StartRoutine(Count(log, Wait.FixedStep, 2, "x"), handle)!;
+        var others = other.StartRoutine(Count(log, Wait.FixedStep, 2, "y"), first)!;
+        Assert.NotSame(handle, fresh);
+        Assert.NotSame(first, others);
+        h.FixedSteps(3);
+        Assert.Equal(["x0", "y0", "x1", "y1"], log);
+        Assert.Equal(bodies.Length, resumed[0]);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, h.World.RoutineCount);
+    }
 }

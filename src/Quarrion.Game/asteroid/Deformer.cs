@@ -24,7 +24,7 @@ public sealed class Deformer : Component
         {
             var watchdog = _spareWatchdogs.Count > 0 ? _spareWatchdogs.Pop() : new Watchdog(_spareWatchdogs);
             watchdog.Rewind();
-            _astroidDetector = StartRoutine(watchdog);
+            _astroidDetector = StartRoutine(watchdog, _astroidDetector);
         }
     }
 

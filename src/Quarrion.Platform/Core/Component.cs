@@ -157,7 +157,14 @@ public abstract class Component
     /// <summary>
     /// Starts a timed routine; its first part runs at once. Returns null, with a warning, when the object is inactive.
     /// </summary>
-    public RoutineHandle? StartRoutine(IEnumerator<Wait> routine)
+    public RoutineHandle? StartRoutine(IEnumerator<Wait> routine) => StartRoutine(routine, null);
+
+    /// <summary>
+    /// Starts a timed routine on <paramref name="reuse"/> when that handle is this component's and has ended, so a
+    /// routine started every step allocates nothing; otherwise on a new handle. The old handle then stands for the
+    /// new routine: only pass one nobody else still holds for the routine it ran.
+    /// </summary>
+    public RoutineHandle? StartRoutine(IEnumerator<Wait> routine, RoutineHandle? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var go = GameObject;
@@ -167,7 +174,7 @@ public abstract class Component
             routine.Dispose();
             return null;
         }
-        var handle = World.Routines.Start(this, routine);
+        var handle = World.Routines.Start(this, routine, reuse);
         if (handle.IsRunning)
         {
             (_routines ??= new List<RoutineHandle>(2)).Add(handle);

@@ -46,5 +46,19 @@ public sealed class RoutineHandle
 
     internal bool Queued;
 
+    internal bool QueuedFixed;
+
+    /// <summary>Makes an ended handle run a new body, as a fresh handle would.</summary>
+    internal void Revive(IEnumerator<Wait> body)
+    {
+        _outer?.Clear();
+        Top = body;
+        IsRunning = true;
+        Current = default;
+        ResumeAt = 0;
+        LastFrame = -1;
+        LastFixedStep = -1;
+    }
+
     public override string ToString() => $"routine of {Owner.GetType().Name} on '{Owner.GameObject.Name}'";
 }

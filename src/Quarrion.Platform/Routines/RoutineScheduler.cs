@@ -18,9 +18,20 @@ internal sealed class RoutineScheduler
 
     public int Count => _frameWaiters.Count + _fixedWaiters.Count;
 
-    public RoutineHandle Start(Component owner, IEnumerator<Wait> body)
+    private List<RoutineHandle>? _running;
+
+    public RoutineHandle Start(Component owner, IEnumerator<Wait> body, RoutineHandle? reuse = null)
     {
-        var handle = new RoutineHandle(owner, body);
+        RoutineHandle handle;
+        if (reuse is { IsRunning: false, Queued: false } && reuse.Owner == owner)
+        {
+            reuse.Revive(body);
+            handle = reuse;
+        }
+        else
+        {
+            handle = new RoutineHandle(owner, body);
+        }
         var clock = _world.Time;
         handle.LastFrame = clock.FrameCount;
         handle.LastFixedStep = clock.InFixedStep ? clock.FixedStepCount : -1;
@@ -40,6 +51,28 @@ internal sealed class RoutineScheduler
             handle.Pop().Dispose();
         }
         handle.Owner.ForgetRoutine(handle);
+        Dequeue(handle);
+    }
+
+    // A stopped routine leaves its list at once unless that list is running (then the run drops it), so its
+    // handle can be started again before the next step.
+    private void Dequeue(RoutineHandle handle)
+    {
+        if (!handle.Queued)
+        {
+            return;
+        }
+        var list = handle.QueuedFixed ? _fixedWaiters : _frameWaiters;
+        if (list == _running)
+        {
+            return;
+        }
+        var i = list.LastIndexOf(handle);
+        if (i >= 0)
+        {
+            list.RemoveAt(i);
+        }
+        handle.Queued = false;
     }
 
     public void RunFixedStep() => RunList(_fixedWaiters, fixedPhase: true);
@@ -54,6 +87,7 @@ internal sealed class RoutineScheduler
         // Routines that start waiting while this list runs are appended and looked at next time.
         var count = list.Count;
         var write = 0;
+        _running = list;
         for (var i = 0; i < count; i++)
         {
             var h = list[i];
@@ -85,6 +119,7 @@ internal sealed class RoutineScheduler
             list[write++] = list[i];
         }
         list.RemoveRange(write, list.Count - write);
+        _running = null;
     }
 
     private static bool IsDue(RoutineHandle h, Clock clock)
@@ -157,7 +192,8 @@ internal sealed class RoutineScheduler
             if (!h.Queued)
             {
                 h.Queued = true;
-                (wait.Kind == WaitKind.FixedStep ? _fixedWaiters : _frameWaiters).Add(h);
+                h.QueuedFixed = wait.Kind == WaitKind.FixedStep;
+                (h.QueuedFixed ? _fixedWaiters : _frameWaiters).Add(h);
             }
             return;
         }
