@@ -3,7 +3,7 @@ using Quarrion.Platform;
 namespace Quarrion.DevTools;
 
 /// <summary>
-/// The balance report's picture: coins held (gold, left scale) and the level (blue steps, right scale) over the
+/// The balance report's picture: coins held (gold) and earned so far (green) on the left scale, the level (blue steps, right scale) over the
 /// minutes of play, a grey line where a level finished, drawn into an RGBA buffer and written as PNG.
 /// </summary>
 public static class BalancePlot
@@ -22,6 +22,7 @@ public static class BalancePlot
     private static readonly byte[] _finish = [170, 170, 175, 255];
     private static readonly byte[] _coins = [214, 150, 20, 255];
     private static readonly byte[] _level = [40, 90, 200, 255];
+    private static readonly byte[] _earned = [60, 160, 80, 255];
 
     public static byte[] Png(BalanceReport report) => PngEncoder.Encode(Pixels(report), c_width, c_height);
 
@@ -35,7 +36,7 @@ public static class BalancePlot
         }
         var samples = report.Samples;
         var minutes = Math.Max(1, Math.Ceiling(samples.Count > 0 ? samples[^1].Minutes : 1));
-        var maxCoins = NiceTop(samples.Count > 0 ? samples.Max(s => s.Coins) : 1);
+        var maxCoins = NiceTop(samples.Count > 0 ? (int)Math.Min(int.MaxValue, samples.Max(s => Math.Max(s.Coins, s.Earned))) : 1);
         var maxLevel = Math.Max(report.LevelCount, samples.Count > 0 ? samples.Max(s => s.Level) : 1);
         var plotW = c_width - c_left - c_right;
         var plotH = c_height - c_top - c_bottom;
@@ -82,6 +83,10 @@ public static class BalancePlot
             {
                 Thick(px, X(b.Minutes), YLevel(a.Level), X(b.Minutes), YLevel(b.Level), _level);
             }
+        }
+        for (var i = 1; i < samples.Count; i++)
+        {
+            Thick(px, X(samples[i - 1].Minutes), YCoins(samples[i - 1].Earned), X(samples[i].Minutes), YCoins(samples[i].Earned), _earned);
         }
         for (var i = 1; i < samples.Count; i++)
         {

@@ -37,8 +37,8 @@ public sealed class BalanceReport
         public int CoinsAtEnd { get; internal set; }
     }
 
-    /// <summary>The balance and level at one moment of play.</summary>
-    public readonly record struct Sample(double Minutes, int Coins, int Level);
+    /// <summary>The balance, the coins earned since the start and the level at one moment of play.</summary>
+    public readonly record struct Sample(double Minutes, int Coins, long Earned, int Level);
 
     /// <summary>A level that takes longer than this is given up (the report says so) and the run ends.</summary>
     public const double c_levelCapMinutes = 40;
@@ -47,6 +47,7 @@ public sealed class BalanceReport
 
     private readonly List<LevelRow> _rows = new();
     private readonly List<Sample> _samples = new();
+    private double _maxSeconds;
 
     private BalanceReport(int levels, int seed, float frameSeconds)
     {
@@ -73,12 +74,13 @@ public sealed class BalanceReport
 
     /// <summary>
     /// Plays <paramref name="levels"/> levels in a fresh world (its own empty data folder; a calendar that moves
-    /// with the steps if it is a <see cref="ManualDateTimeSource"/>). The caller chooses the advertising service.
+    /// with the steps if it is a <see cref="ManualDateTimeSource"/>), stopping early after <paramref name="maxMinutes"/>
+    /// of play. The caller chooses the advertising service.
     /// </summary>
-    public static BalanceReport Play(World world, int levels, int seed, float frameSeconds = 1f / 60f)
+    public static BalanceReport Play(World world, int levels, int seed, double maxMinutes = double.PositiveInfinity, float frameSeconds = 1f / 60f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
-        var report = new BalanceReport(levels, seed, frameSeconds);
+        var report = new BalanceReport(levels, seed, frameSeconds) { _maxSeconds = maxMinutes * 60 };
         GameBuild.Configure(world, autoplay: true);
         var start = world.Scenes.BuildList[0];
         world.Scenes.LoadNow(start.Name, start.Build, start.Index);
@@ -134,10 +136,10 @@ public sealed class BalanceReport
             }
             if (t >= nextSample)
             {
-                _samples.Add(new Sample(t / 60, refs.Coins.GetCoinCount(), row.Level));
+                _samples.Add(new Sample(t / 60, refs.Coins.GetCoinCount(), Earned(), row.Level));
                 nextSample += 1;
             }
-            if ((passedLastAt >= 0 && t - passedLastAt > c_afterLastLevelSeconds) || (t / 60) - row.StartMinutes > c_levelCapMinutes)
+            if ((passedLastAt >= 0 && t - passedLastAt > c_afterLastLevelSeconds) || (t / 60) - row.StartMinutes > c_levelCapMinutes || t >= _maxSeconds)
             {
                 break;
             }
@@ -145,9 +147,11 @@ public sealed class BalanceReport
         if (row is not null && PlayLevel.Last is { } last && !last.Coins.IsDestroyed)
         {
             row.CoinsAtEnd = last.Coins.GetCoinCount();
-            _samples.Add(new Sample(PlayedSeconds / 60, row.CoinsAtEnd, row.Level));
+            _samples.Add(new Sample(PlayedSeconds / 60, row.CoinsAtEnd, Earned(), row.Level));
         }
     }
+
+    private long Earned() => _rows.Sum(r => r.CoinsEarned);
 
     /// <summary>Follows one level scene's counters; a new scene (its own objects) starts from what it restored.</summary>
     private sealed class Tracker
@@ -208,7 +212,7 @@ public sealed class BalanceReport
         s.Append("\nA row runs from the level's arrival to the next level's: the reward, the ship and the shopping in between count to it.\n");
         if (plotFile is not null)
         {
-            s.Append(c, $"\nPlot: {plotFile} (minutes across; gold: coins held, left scale; blue: level, right scale; grey lines: a level finished).\n");
+            s.Append(c, $"\nPlot: {plotFile} (minutes across; gold: coins held and green: coins earned so far, left scale; blue: level, right scale; grey lines: a level finished).\n");
         }
         return s.ToString();
     }
