@@ -71,10 +71,11 @@ public static partial class PlayLevel
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
         BuildAds(w, options, refs);
+        BuildLook(w, sun, refs);
 
         if (options.Autoplay)
         {
-            w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
+            refs.Pilot = w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
         }
 
         // Last, so every other component has woken when it restores them.
@@ -143,4 +144,5 @@ public sealed class PlayLevelObjects
     internal Quarrion.Platform.UI.Button RetryButton = null!;
     internal SellGuide SellGuide = null!;
     internal FirstRunHints Hints = null!;
+    internal AutoPilot? Pilot;
 }
