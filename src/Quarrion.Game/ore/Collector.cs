@@ -23,6 +23,7 @@ public sealed class Collector : Component, IWorkArounds
     public bool infiniteCapacityMode;
 
     private SphereCollider? _sphereCollider;
+    private readonly RoutineHandlePool _flights = new();
 
     static Collector() => ClassWide.Register(() =>
     {
@@ -36,6 +37,9 @@ public sealed class Collector : Component, IWorkArounds
     public Transform? StackHolderTransform => _stackHolderTransform;
 
     public int GetStackedResourceCount => _stackedResourceCount;
+
+    /// <summary>Items this collector has sold since its level began (the balance report counts them).</summary>
+    public int SoldCount { get; private set; }
 
     public bool IsCapacityFull => _isCapacityFull;
 
@@ -121,7 +125,7 @@ public sealed class Collector : Component, IWorkArounds
             }
             go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
-            StartRoutine(resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
+            _flights.Start(this, resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
         }
         else if (go.Layer == PhysicsLayers.c_surpriseInAsteroid)
         {
@@ -170,6 +174,7 @@ public sealed class Collector : Component, IWorkArounds
         SetIsCapacityFull(false);
         var top = _stackHolderTransform.GetChild(_stackHolderTransform.ChildCount - 1);
         _stackedResourceCount--;
+        SoldCount++;
         var resource = top.GameObject.GetComponent<Resource>();
         if (resource is not null)
         {
@@ -208,6 +213,7 @@ public sealed class Collector : Component, IWorkArounds
             {
                 break;
             }
+            SoldCount++;
         }
     }
 
