@@ -45,13 +45,17 @@ public sealed class MeshConsistencyTests
         Assert.All(edges, kv => Assert.Equal(1, edges.GetValueOrDefault((kv.Key.Item2, kv.Key.Item1))));
     }
 
-    [Fact]
-    public void Many_random_digs_keep_the_mesh_consistent()
+    /// <summary>With little spare room the digs soon hand dug vertices and hidden triangles to new ones.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1500)]
+    public void Many_random_digs_keep_the_mesh_consistent(int spare)
     {
         using var h = new GameHarness();
         var shape = new RockShape(11, 3f);
         var mesh = AsteroidMeshFactory.BuildPiece(shape, 4, -0.6f, 0.6f, -0.6f, 0.6f, 40, 40);
-        var part = Prepared(h, mesh);
+        var part = Prepared(h, mesh, p => p.SpareSlots = spare);
+        var arrays = (part._vertices, part._surfaceIndexes, part._wallIndexes);
         var rng = new Random(5);
         var authored = mesh.VertexCount;
         for (var dig = 0; dig < 300; dig++)
@@ -116,6 +120,12 @@ public sealed class MeshConsistencyTests
         }
         Assert.Equal(0, h.Log.Count(LogLevel.Error));
         Assert.True(part.AreaDeletedOfSurface > 0.2f * part.AreaSurfaceTotal);
+        if (spare >= 0)
+        {
+            // The room ran out early on, yet the piece kept its arrays: new vertices and triangles took freed slots.
+            Assert.Equal(part._vertices.Length, part.VertexCount);
+            Assert.Equal(arrays, (part._vertices, part._surfaceIndexes, part._wallIndexes));
+        }
     }
 
     [Fact]
