@@ -154,8 +154,9 @@ public class PhysicsStepBench
 }
 
 /// <summary>
-/// An asteroid piece's volume after its mesh changed: a full build of the triangle tree (a new mesh), and the
-/// refresh after a dig (forty triangles hidden or shown again), over 80k and 320k triangles.
+/// An asteroid piece's volume after its mesh changed: a full build of the triangle tree (a new mesh), the refresh
+/// after a dig (forty triangles hidden or shown again) told which indexes changed, and the same refresh left to
+/// compare the whole mesh, over 80k and 320k triangles.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -194,11 +195,26 @@ public class MeshVolumeRefreshBench
     [Benchmark]
     public int RefreshAfterDig()
     {
+        var at = Dig();
+        _collider.RefreshMesh(0, at, 120);
+        return _collider.TriangleCount;
+    }
+
+    [Benchmark]
+    public int RefreshComparingAll()
+    {
+        Dig();
+        _collider.RefreshMesh();
+        return _collider.TriangleCount;
+    }
+
+    /// <summary>Hides forty triangles in one spot (or shows them again), as a dig does; the first index changed.</summary>
+    private int Dig()
+    {
         if (_collider.Mesh != _a)
         {
             _collider.Mesh = _a;
         }
-        // Hide forty triangles in one spot (or show them again), as a dig does.
         var idx = _a.GetIndices(0);
         var at = idx.Length / 2;
         _dug = !_dug;
@@ -208,7 +224,6 @@ public class MeshVolumeRefreshBench
             idx[i + 1] = _dug ? idx[at + 1] : _saved[i + 1];
             idx[i + 2] = _dug ? idx[at + 1] : _saved[i + 2];
         }
-        _collider.RefreshMesh();
-        return _collider.TriangleCount;
+        return at;
     }
 }

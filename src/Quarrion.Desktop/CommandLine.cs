@@ -41,11 +41,16 @@ internal sealed record CommandLine
     /// <summary>Buttons (by object name) clicked in turn once the first level is up, to look at a panel.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
 
+    /// <summary>Plays levels 1 to <see cref="ReportLevels"/> headless and writes the balance report to this file.</summary>
+    public string? BalanceReport { get; init; }
+
+    public int ReportLevels { get; init; } = 3;
+
     /// <summary>The web time service's address, over the data folder's setting.</summary>
     public Uri? TimeServer { get; init; }
 
     public const string Usage =
-        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--dev] [--press NAME] [--time-server URL] [--check-gpu]";
+        "usage: Quarrion [--data-dir DIR] [--scene N] [--seed N] [--frames N] [--screenshot FILE.png] [--size WxH] [--msaa N] [--stats] [--autoplay] [--no-ads] [--dev] [--press NAME] [--time-server URL] [--check-gpu] [--balance-report FILE [--levels N]]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -118,6 +123,12 @@ internal sealed record CommandLine
                     case "--time-server":
                         var server = Next();
                         c = c with { TimeServer = Quarrion.Platform.Web.WebClientSettings.ParseAddress(server) ?? throw new FormatException($"--time-server needs an http or https address, not \"{server}\"") };
+                        break;
+                    case "--balance-report":
+                        c = c with { BalanceReport = Next() };
+                        break;
+                    case "--levels":
+                        c = c with { ReportLevels = Math.Max(1, NonNegative(a, Next())) };
                         break;
                     case "--check-gpu":
                         c = c with { CheckGpu = true };

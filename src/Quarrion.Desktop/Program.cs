@@ -14,6 +14,10 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        if (options.BalanceReport is not null)
+        {
+            return BalanceReportRun.Run(options, Console.Out, Console.Error); // headless: no window, no display needed
+        }
         if (NoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);

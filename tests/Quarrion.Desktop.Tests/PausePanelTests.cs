@@ -133,4 +133,42 @@ public class PausePanelTests
         panel.ResumeButton.Click();
         Assert.Equal(1f, h.Time.TimeScale);
     }
+
+    [Fact]
+    public void Escape_over_open_panels_closes_the_topmost_first_and_pauses_only_over_the_bare_game()
+    {
+        using var h = new GameHarness();
+        var (panel, _, _, _) = Build(h);
+        // A settings-like panel on its own canvas, and a second one opened from it on a higher canvas.
+        GameObject MakePanel(string name, int sort)
+        {
+            var canvas = UIFactory.CreateCanvas(h.World, name, sortOrder: sort);
+            var body = UIFactory.CreatePanel(canvas.Transform, "Body", new Color(0, 0, 0, 0.5f));
+            UIFactory.CreateButton(body.Transform, "OK", "OK", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 120), Color.White);
+            body.GameObject.AddComponent<PanelFocus>();
+            body.GameObject.SetActive(false);
+            return body.GameObject;
+        }
+        var settings = MakePanel("Settings", 20);
+        var privacy = MakePanel("Privacy", 900);
+        h.Frame();
+        privacy.SetActive(true);
+        settings.SetActive(true);
+
+        Press(h, Key.Escape);
+        Assert.False(privacy.ActiveSelf);
+        Assert.True(settings.ActiveSelf);
+        Assert.False(panel.IsOpen);
+        Press(h, Key.Escape);
+        Assert.False(settings.ActiveSelf);
+        Assert.False(panel.IsOpen);
+        Press(h, Key.Escape);
+        Assert.True(panel.IsOpen);
+
+        // While paused the panels under the pause panel are out of reach: Escape resumes, the panel stays.
+        settings.SetActive(true);
+        Press(h, Key.Escape);
+        Assert.False(panel.IsOpen);
+        Assert.True(settings.ActiveSelf);
+    }
 }

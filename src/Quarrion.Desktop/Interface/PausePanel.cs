@@ -7,7 +7,7 @@ namespace Quarrion.Desktop.Interface;
 /// <summary>
 /// The window's pause panel: Escape (gamepad B or Start) opens it over the game with Resume and Quit, and game
 /// time stands still while it is open. Resume has the focus; Up/Down, Tab or the d-pad move it, Enter, Space or
-/// gamepad A press it, and Escape again resumes. The interface underneath takes neither pointer nor focus
+/// gamepad A press it, and Escape again resumes; over an open panel Escape closes that panel instead. The interface underneath takes neither pointer nor focus
 /// meanwhile. It lives in the kept scene, so it outlasts scene changes.
 /// </summary>
 internal sealed class PausePanel : Component
@@ -116,8 +116,9 @@ internal sealed class PausePanel : Component
             {
                 Close();
             }
-            else
+            else if (!UISystem.Of(World).CloseTopmostPanel())
             {
+                // An open panel (settings, the hats) closes first; only over the bare game does Escape pause.
                 Open();
             }
             return;

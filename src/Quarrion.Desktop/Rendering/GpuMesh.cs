@@ -5,20 +5,31 @@ using PMesh = Quarrion.Platform.Mesh;
 namespace Quarrion.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copy of one mesh: a vertex buffer and one index buffer holding every submesh one after another.
-/// A layout change re-creates both; otherwise only the changed vertex and index ranges are sent.
+/// The GPU copy of one mesh: a vertex buffer and an index buffer per submesh, each with spare room. A mesh that
+/// grows inside that room keeps its buffers; only what differs from what the GPU holds is sent, so an array
+/// that doubled (and reports itself changed as a whole) costs a comparison, not an upload.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
+    /// <summary>Differences closer than this many vertices go up in one call.</summary>
+    private const int JoinGap = 32;
+
     private readonly GraphicsDevice _device;
     private readonly List<DirtyRange> _plan = new(16);
+    private readonly List<DirtyRange> _runs = new(64);
+    private readonly BufferUsage _usage;
+
+    // What the vertex buffer holds: _staging[0.._valid) equals the GPU copy.
     private MeshVertex[] _staging = Array.Empty<MeshVertex>();
-    private int[] _offsets = Array.Empty<int>();
+    private int _valid;
+    private int _vertexCount;
+    private DynamicIndexBuffer?[] _indexBuffers = Array.Empty<DynamicIndexBuffer?>();
+    // What each index buffer holds, to send only the indices that differ.
+    private int[][] _indexShadow = Array.Empty<int[]>();
     private int[] _counts = Array.Empty<int>();
+    private int _subMeshes;
     private int _layoutVersion = int.MinValue;
     private int _version = int.MinValue;
-
-    private readonly BufferUsage _usage;
 
     /// <summary><paramref name="readable"/> keeps the buffers readable, for checking them (a little slower).</summary>
     public GpuMesh(GraphicsDevice device, bool readable = false)
@@ -29,123 +40,257 @@ internal sealed class GpuMesh : IDisposable
 
     public DynamicVertexBuffer? Vertices { get; private set; }
 
-    public DynamicIndexBuffer? Indices { get; private set; }
+    public int SubMeshCount => _subMeshes;
 
-    public int SubMeshCount => _counts.Length;
-
-    public int VertexCount => _staging.Length;
+    public int VertexCount => _vertexCount;
 
     public long LastUsedFrame { get; set; }
 
     /// <summary>Elements sent by the last sync (vertices + indices), for the statistics.</summary>
     public int LastUploadElements { get; private set; }
 
-    public int IndexStart(int submesh) => _offsets[submesh];
+    public IndexBuffer? Indices(int submesh) => _indexBuffers[submesh];
 
     public int IndexCount(int submesh) => _counts[submesh];
+
+    /// <summary>Room for a buffer that has to grow to <paramref name="count"/>: twice, so an array that doubles fits once more.</summary>
+    internal static int Room(int count) => count <= 32 ? 64 : count * 2;
 
     /// <summary>Brings the GPU copy up to date with the mesh.</summary>
     public void Sync(PMesh mesh)
     {
         LastUploadElements = 0;
-        if (mesh.LayoutVersion != _layoutVersion || Vertices is null)
-        {
-            Rebuild(mesh);
-            return;
-        }
-        if (mesh.Version == _version)
+        if (mesh.LayoutVersion == _layoutVersion && mesh.Version == _version && Vertices is not null)
         {
             return;
         }
-        var streams = mesh.ChangedStreams;
-        if ((streams & ~MeshStreams.Indices) != 0)
-        {
-            LastUploadElements += UploadPlan.Plan(mesh.DirtyVertexRanges, _staging.Length, _plan);
-            foreach (var r in _plan)
-            {
-                Fill(mesh, r.Start, r.Count);
-                Vertices.SetData(r.Start * MeshVertex.Stride, _staging, r.Start, r.Count, MeshVertex.Stride, SetDataOptions.None);
-            }
-        }
-        if ((streams & MeshStreams.Indices) != 0)
-        {
-            for (var s = 0; s < _counts.Length && s < mesh.SubMeshCount; s++)
-            {
-                var idx = mesh.GetIndices(s);
-                LastUploadElements += UploadPlan.Plan(mesh.DirtyIndexRanges(s), idx.Length, _plan);
-                foreach (var r in _plan)
-                {
-                    Indices!.SetData((_offsets[s] + r.Start) * sizeof(int), idx, r.Start, r.Count, SetDataOptions.None);
-                }
-            }
-        }
-        mesh.TakeChanges();
-        _version = mesh.Version;
-    }
-
-    private void Rebuild(PMesh mesh)
-    {
-        Vertices?.Dispose();
-        Indices?.Dispose();
-        Vertices = null;
-        Indices = null;
-        var n = mesh.VertexCount;
-        if (_staging.Length != n)
-        {
-            _staging = new MeshVertex[n];
-        }
-        var subs = mesh.SubMeshCount;
-        _offsets = new int[subs];
-        _counts = new int[subs];
-        var total = 0;
-        for (var s = 0; s < subs; s++)
-        {
-            _offsets[s] = total;
-            _counts[s] = mesh.GetIndices(s).Length;
-            total += _counts[s];
-        }
+        var layout = mesh.LayoutVersion != _layoutVersion;
+        var streams = layout ? MeshStreams.All : mesh.ChangedStreams;
+        SyncVertices(mesh, (streams & ~MeshStreams.Indices) != 0);
+        SyncIndices(mesh, layout, (streams & MeshStreams.Indices) != 0);
         _layoutVersion = mesh.LayoutVersion;
         _version = mesh.Version;
-        if (n == 0 || total == 0)
+        mesh.TakeChanges();
+    }
+
+    private void SyncVertices(PMesh mesh, bool changed)
+    {
+        var n = mesh.VertexCount;
+        _vertexCount = n;
+        if (n == 0)
         {
-            mesh.TakeChanges();
             return;
         }
-        Fill(mesh, 0, n);
-        Vertices = new DynamicVertexBuffer(_device, MeshVertex.Declaration, n, _usage);
-        Vertices.SetData(_staging, 0, n);
-        Indices = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, total, _usage);
+        if (Vertices is null || Vertices.VertexCount < n)
+        {
+            Vertices?.Dispose();
+            var room = Room(n);
+            Vertices = new DynamicVertexBuffer(_device, MeshVertex.Declaration, room, _usage);
+            if (_staging.Length < room)
+            {
+                // Grown once per buffer; the old copy is garbage once, not every frame.
+                _staging = new MeshVertex[room];
+            }
+            Fill(mesh, 0, n);
+            Vertices.SetData(_staging, 0, n);
+            _valid = n;
+            LastUploadElements += n;
+            return;
+        }
+        if (!changed)
+        {
+            return;
+        }
+        // Vertices past what the GPU holds are new whatever the ranges say.
+        var known = Math.Min(_valid, n);
+        UploadPlan.Plan(mesh.DirtyVertexRanges, known, _plan);
+        _runs.Clear();
+        foreach (var r in _plan)
+        {
+            FillChanged(mesh, r.Start, r.Count);
+        }
+        if (n > known)
+        {
+            FillChanged(mesh, known, n - known);
+        }
+        foreach (var r in _runs)
+        {
+            Vertices.SetData(r.Start * MeshVertex.Stride, _staging, r.Start, r.Count, MeshVertex.Stride, SetDataOptions.None);
+            LastUploadElements += r.Count;
+        }
+        _valid = Math.Max(_valid, n);
+    }
+
+    private void SyncIndices(PMesh mesh, bool layout, bool changed)
+    {
+        var subs = mesh.SubMeshCount;
+        if (_indexBuffers.Length < subs)
+        {
+            Array.Resize(ref _indexBuffers, subs);
+            Array.Resize(ref _indexShadow, subs);
+            Array.Resize(ref _counts, subs);
+        }
+        for (var s = subs; s < _subMeshes; s++)
+        {
+            _counts[s] = 0;
+        }
+        _subMeshes = subs;
         for (var s = 0; s < subs; s++)
         {
-            if (_counts[s] > 0)
+            var idx = mesh.GetIndices(s);
+            var count = idx.Length;
+            var buffer = _indexBuffers[s];
+            if (count == 0)
             {
-                Indices.SetData(_offsets[s] * sizeof(int), mesh.GetIndices(s), 0, _counts[s], SetDataOptions.None);
+                _counts[s] = 0;
+                continue;
+            }
+            if (buffer is null || buffer.IndexCount < count)
+            {
+                buffer?.Dispose();
+                var room = Room(count);
+                buffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, room, _usage);
+                _indexBuffers[s] = buffer;
+                if (_indexShadow[s] is null || _indexShadow[s].Length < room)
+                {
+                    _indexShadow[s] = new int[room];
+                }
+                Array.Copy(idx, _indexShadow[s], count);
+                buffer.SetData(idx, 0, count);
+                _counts[s] = count;
+                LastUploadElements += count;
+                continue;
+            }
+            var old = _counts[s];
+            _counts[s] = count;
+            if (!changed && !layout)
+            {
+                continue;
+            }
+            // A submesh that grew inside its room: its new tail is not in the buffer yet.
+            var known = Math.Min(old, count);
+            UploadPlan.Plan(mesh.DirtyIndexRanges(s), known, _plan);
+            _runs.Clear();
+            var shadow = _indexShadow[s];
+            foreach (var r in _plan)
+            {
+                DiffIndices(idx, shadow, r.Start, r.End, known);
+            }
+            if (count > known)
+            {
+                DiffIndices(idx, shadow, known, count, known);
+            }
+            foreach (var r in _runs)
+            {
+                buffer.SetData(r.Start * sizeof(int), idx, r.Start, r.Count, SetDataOptions.None);
+                LastUploadElements += r.Count;
             }
         }
-        LastUploadElements = n + total;
-        mesh.TakeChanges();
+    }
+
+    private static MeshVertex VertexOf(PMesh mesh, int i)
+    {
+        var nor = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        var p = mesh.Vertices[i];
+        var nn = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
+        var t = i < uv.Length ? uv[i] : default;
+        return new MeshVertex
+        {
+            Position = new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z),
+            Normal = new Microsoft.Xna.Framework.Vector3(nn.X, nn.Y, nn.Z),
+            Uv = new Microsoft.Xna.Framework.Vector2(t.X, t.Y),
+            Color = col is not null && i < col.Length ? col[i].ToXna() : Microsoft.Xna.Framework.Color.White,
+        };
     }
 
     /// <summary>Interleaves the mesh's streams into the staging vertices of a range.</summary>
     private void Fill(PMesh mesh, int start, int count)
     {
-        var pos = mesh.Vertices;
-        var nor = mesh.Normals;
-        var uv = mesh.Uv;
-        var col = mesh.Colors;
-        var end = Math.Min(start + count, _staging.Length);
+        var end = Math.Min(start + count, mesh.VertexCount);
         for (var i = start; i < end; i++)
         {
-            ref var v = ref _staging[i];
-            var p = pos[i];
-            v.Position = new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z);
-            var nn = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
-            v.Normal = new Microsoft.Xna.Framework.Vector3(nn.X, nn.Y, nn.Z);
-            var t = i < uv.Length ? uv[i] : default;
-            v.Uv = new Microsoft.Xna.Framework.Vector2(t.X, t.Y);
-            v.Color = col is not null && i < col.Length ? col[i].ToXna() : Microsoft.Xna.Framework.Color.White;
+            _staging[i] = VertexOf(mesh, i);
         }
     }
+
+    /// <summary>
+    /// Refreshes the staging vertices of a range and adds the runs that really changed to the upload list; runs
+    /// a few vertices apart are joined, and past the buffer's valid part everything counts as changed.
+    /// </summary>
+    private void FillChanged(PMesh mesh, int start, int count)
+    {
+        var end = Math.Min(start + count, mesh.VertexCount);
+        var runStart = -1;
+        var lastChanged = -1;
+        for (var i = start; i < end; i++)
+        {
+            var v = VertexOf(mesh, i);
+            if (i < _valid && Same(in _staging[i], in v))
+            {
+                continue;
+            }
+            _staging[i] = v;
+            if (runStart >= 0 && i - lastChanged > JoinGap)
+            {
+                AddRun(runStart, lastChanged + 1);
+                runStart = -1;
+            }
+            if (runStart < 0)
+            {
+                runStart = i;
+            }
+            lastChanged = i;
+        }
+        if (runStart >= 0)
+        {
+            AddRun(runStart, lastChanged + 1);
+        }
+    }
+
+    /// <summary>Like <see cref="FillChanged"/> for indices: the shadow takes the new values, the runs what differed.</summary>
+    private void DiffIndices(int[] idx, int[] shadow, int start, int end, int valid)
+    {
+        var runStart = -1;
+        var lastChanged = -1;
+        for (var i = start; i < end; i++)
+        {
+            if (i < valid && shadow[i] == idx[i])
+            {
+                continue;
+            }
+            shadow[i] = idx[i];
+            if (runStart >= 0 && i - lastChanged > JoinGap)
+            {
+                AddRun(runStart, lastChanged + 1);
+                runStart = -1;
+            }
+            if (runStart < 0)
+            {
+                runStart = i;
+            }
+            lastChanged = i;
+        }
+        if (runStart >= 0)
+        {
+            AddRun(runStart, lastChanged + 1);
+        }
+    }
+
+    private void AddRun(int start, int end)
+    {
+        if (_runs.Count > 0 && start - _runs[^1].End <= JoinGap)
+        {
+            var last = _runs[^1];
+            _runs[^1] = new DirtyRange(last.Start, end - last.Start);
+            return;
+        }
+        _runs.Add(new DirtyRange(start, end - start));
+    }
+
+    private static bool Same(in MeshVertex a, in MeshVertex b) =>
+        a.Position == b.Position && a.Normal == b.Normal && a.Uv == b.Uv && a.Color == b.Color;
 
     /// <summary>
     /// Reads the GPU copy back and counts the elements that differ from the mesh (positions, normals and
@@ -153,16 +298,16 @@ internal sealed class GpuMesh : IDisposable
     /// </summary>
     public int CountMismatches(PMesh mesh)
     {
-        if (Vertices is null || Indices is null || mesh.Version != _version || mesh.LayoutVersion != _layoutVersion)
+        if (Vertices is null || mesh.Version != _version || mesh.LayoutVersion != _layoutVersion)
         {
             return 0;
         }
-        var back = new MeshVertex[_staging.Length];
+        var back = new MeshVertex[Vertices.VertexCount];
         Vertices.GetData(back);
         var bad = 0;
         var pos = mesh.Vertices;
         var nor = mesh.Normals;
-        for (var i = 0; i < back.Length; i++)
+        for (var i = 0; i < _vertexCount; i++)
         {
             var p = pos[i];
             var n = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
@@ -171,15 +316,18 @@ internal sealed class GpuMesh : IDisposable
                 bad++;
             }
         }
-        var total = _offsets.Length == 0 ? 0 : _offsets[^1] + _counts[^1];
-        var indices = new int[total];
-        Indices.GetData(indices);
-        for (var s = 0; s < _counts.Length; s++)
+        for (var s = 0; s < _subMeshes; s++)
         {
+            if (_indexBuffers[s] is not { } buffer || _counts[s] == 0)
+            {
+                continue;
+            }
+            var indices = new int[buffer.IndexCount];
+            buffer.GetData(indices);
             var idx = mesh.GetIndices(s);
             for (var i = 0; i < _counts[s]; i++)
             {
-                if (indices[_offsets[s] + i] != idx[i])
+                if (indices[i] != idx[i])
                 {
                     bad++;
                 }
@@ -191,6 +339,9 @@ internal sealed class GpuMesh : IDisposable
     public void Dispose()
     {
         Vertices?.Dispose();
-        Indices?.Dispose();
+        foreach (var b in _indexBuffers)
+        {
+            b?.Dispose();
+        }
     }
 }

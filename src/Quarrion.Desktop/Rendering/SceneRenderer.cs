@@ -23,22 +23,34 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, BlendedMesh> _blended = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PTexture, (XTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PCamera> _cameras = new(4);
-    private readonly List<Transparent> _transparent = new(32);
+    private readonly List<Item> _transparent = new(32);
+    private readonly List<Item> _opaque = new(256);
+    private readonly Dictionary<BatchKey, InstanceBatch> _batches = new();
+    private readonly List<InstanceBatch> _batchesInUse = new(16);
+    private readonly List<BatchKey> _evictBatches = new();
+    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
     private readonly List<PMesh> _evict = new();
     private readonly List<SkinnedMeshRenderer> _evictBlended = new();
     private readonly ParticleRenderer _particles;
     private readonly RasterizerState _cullBack;
     private Color[] _pixelBuffer = Array.Empty<Color>();
     private long _frame;
+    private long _pass;
 
-    private struct Transparent
+    private struct Item
     {
         public GpuMesh Mesh;
         public PMaterial Material;
         public Matrix World;
         public int SubMesh;
         public float Distance;
+        public bool VertexColors;
     }
+
+    private readonly record struct BatchKey(PMesh Mesh, PMaterial Material);
+
+    private static readonly Comparison<Item> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Item> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly bool _readable;
 
@@ -46,7 +58,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _readable = readableBuffers;
-        _effect = new BasicEffect(device) { PreferPerPixelLighting = true };
+        _effect = new BasicEffect(device) { PreferPerPixelLighting = false };
         _particles = new ParticleRenderer(device);
         // Meshes are wound counter-clockwise seen from outside; the view mirrors z, so on screen their front
         // faces turn clockwise, which is what the default culling keeps.
@@ -58,11 +70,19 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Renderers left out in the last frame: outside the view or enclosed by drawn ones.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    /// <summary>Vertices and indices of batched copies sent in the last frame (they are placed anew every frame).</summary>
+    public int BatchedLastFrame { get; private set; }
+
     public void Draw(World world, int width, int height)
     {
         _frame++;
         UploadedLastFrame = 0;
         DrawCallsLastFrame = 0;
+        CulledLastFrame = 0;
+        BatchedLastFrame = 0;
         var registry = RenderRegistry.Of(world);
         _cameras.Clear();
         var cams = registry.Cameras;
@@ -119,6 +139,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCamera(RenderRegistry registry, PCamera cam, float aspect)
     {
+        _pass++;
         if (cam.ClearsColor)
         {
             _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, cam.ClearColor.ToXna(), 1f, 0);
@@ -157,7 +178,10 @@ internal sealed class SceneRenderer : IDisposable
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         var camPos = cam.Transform.Position;
+        _frustum.Matrix = view * proj;
         _transparent.Clear();
+        _opaque.Clear();
+        _batchesInUse.Clear();
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -166,63 +190,172 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
+            if (r.IsEnclosed)
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0)
+            {
+                continue;
+            }
+            var source = SourceMeshOf(r);
+            if (source is null || source.VertexCount == 0)
+            {
+                continue;
+            }
+            var worldM = r.Transform.LocalToWorldMatrix;
+            if (!InView(source, worldM, out var centre))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            if (mats[0] is { } single && !IsTransparent(single) && InstanceBatch.Fits(source))
+            {
+                Batch(r, source, single, worldM);
+                continue;
+            }
             var mesh = MeshOf(r);
             if (mesh is null || mesh.VertexCount == 0)
             {
                 continue;
             }
-            var gpu = GpuOf(mesh);
-            if (gpu.Vertices is null)
+            Collect(GpuOf(mesh), mats, null, worldM, System.Numerics.Vector3.DistanceSquared(centre, camPos), mesh.Colors is not null);
+        }
+        FlushLoneCopies(camPos);
+
+        // Near first, so the depth test spares the shading of what lies behind.
+        _opaque.Sort(s_nearFirst);
+        foreach (var b in _batchesInUse)
+        {
+            if (b.Count > 1)
             {
-                continue;
+                DrawBatch(b);
             }
-            var worldM = r.Transform.LocalToWorldMatrix;
-            var world = worldM.ToXna();
-            var mats = r.SharedMaterials;
-            for (var s = 0; s < gpu.SubMeshCount; s++)
-            {
-                if (gpu.IndexCount(s) == 0 || mats.Length == 0)
-                {
-                    continue;
-                }
-                var mat = mats[Math.Min(s, mats.Length - 1)];
-                if (mat is null)
-                {
-                    continue;
-                }
-                if (mat.Transparent || mat.Color.A < 0.999f)
-                {
-                    _transparent.Add(new Transparent
-                    {
-                        Mesh = gpu,
-                        Material = mat,
-                        World = world,
-                        SubMesh = s,
-                        Distance = System.Numerics.Vector3.DistanceSquared(worldM.Translation, camPos),
-                    });
-                    continue;
-                }
-                DrawSubMesh(gpu, s, mat, world, mesh.Colors is not null);
-            }
+        }
+        foreach (var o in _opaque)
+        {
+            DrawSubMesh(o.Mesh, o.SubMesh, o.Material, o.World, o.VertexColors);
         }
 
         _particles.Draw(registry, cam, view, proj);
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(s_farFirst);
             // Material colours are straight (not premultiplied) alpha.
             _device.BlendState = BlendState.NonPremultiplied;
             _device.DepthStencilState = DepthStencilState.DepthRead;
             _device.RasterizerState = _cullBack;
             foreach (var t in _transparent)
             {
-                DrawSubMesh(t.Mesh, t.SubMesh, t.Material, t.World, false);
+                DrawSubMesh(t.Mesh, t.SubMesh, t.Material, t.World, t.VertexColors);
             }
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
         }
     }
+
+    private static bool IsTransparent(PMaterial m) => m.Transparent || m.Color.A < 0.999f;
+
+    /// <summary>Sorts a mesh's submeshes into the opaque and transparent lists.</summary>
+    private void Collect(GpuMesh gpu, PMaterial[]? mats, PMaterial? single, System.Numerics.Matrix4x4 worldM, float distance, bool vertexColors)
+    {
+        if (gpu.Vertices is null)
+        {
+            return;
+        }
+        var world = worldM.ToXna();
+        for (var s = 0; s < gpu.SubMeshCount; s++)
+        {
+            if (gpu.IndexCount(s) == 0)
+            {
+                continue;
+            }
+            var mat = single ?? mats![Math.Min(s, mats.Length - 1)];
+            if (mat is null)
+            {
+                continue;
+            }
+            var item = new Item { Mesh = gpu, Material = mat, World = world, SubMesh = s, Distance = distance, VertexColors = vertexColors };
+            (IsTransparent(mat) ? _transparent : _opaque).Add(item);
+        }
+    }
+
+    /// <summary>Whether the mesh's bounds, placed in the world, reach into the view. Meshes without bounds always do.</summary>
+    private bool InView(PMesh mesh, in System.Numerics.Matrix4x4 world, out System.Numerics.Vector3 centre)
+    {
+        var b = mesh.Bounds;
+        var size = b.Size;
+        centre = System.Numerics.Vector3.Transform(b.Center, world);
+        if (size == System.Numerics.Vector3.Zero)
+        {
+            return true;
+        }
+        var scale = MathF.Sqrt(MathF.Max(
+            new System.Numerics.Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new System.Numerics.Vector3(world.M21, world.M22, world.M23).LengthSquared(), new System.Numerics.Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var sphere = new BoundingSphere(centre.ToXna(), size.Length() * 0.5f * scale);
+        return _frustum.Intersects(sphere);
+    }
+
+    private void Batch(Renderer r, PMesh source, PMaterial material, in System.Numerics.Matrix4x4 world)
+    {
+        var key = new BatchKey(source, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(_device, source, material);
+            _batches[key] = batch;
+        }
+        if (batch.LastPass != _pass)
+        {
+            batch.LastPass = _pass;
+            batch.LastUsedFrame = _frame;
+            batch.Clear();
+            _batchesInUse.Add(batch);
+        }
+        var weight = r is SkinnedMeshRenderer sk ? sk.GetBlendShapeWeight(0) / 100f : 0f;
+        batch.Add(r, world, weight);
+    }
+
+    /// <summary>A batch of one copy draws the ordinary way: no per-frame placing for something drawn once.</summary>
+    private void FlushLoneCopies(System.Numerics.Vector3 camPos)
+    {
+        var renderers = _batchesInUse;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var b = renderers[i];
+            if (b.Count != 1)
+            {
+                continue;
+            }
+            var (r, world) = b.First;
+            if (MeshOf(r) is { VertexCount: > 0 } mesh)
+            {
+                Collect(GpuOf(mesh), null, b.Material, world, System.Numerics.Vector3.DistanceSquared(world.Translation, camPos), mesh.Colors is not null);
+            }
+        }
+    }
+
+    private void DrawBatch(InstanceBatch b)
+    {
+        BatchedLastFrame += b.Upload();
+        var e = _effect;
+        e.World = Matrix.Identity;
+        ApplyMaterial(b.Material, b.VertexColors);
+        _device.SetVertexBuffer(b.Vertices);
+        _device.Indices = b.Indices;
+        foreach (var pass in e.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.PrimitiveCount);
+            DrawCallsLastFrame++;
+        }
+    }
+
+    /// <summary>The mesh a renderer shows before blend shapes.</summary>
+    private static PMesh? SourceMeshOf(Renderer r) => r is SkinnedMeshRenderer sk ? sk.SharedMesh : r.GetComponent<MeshFilter>()?.SharedMesh;
 
     private PMesh? MeshOf(Renderer r)
     {
@@ -268,6 +401,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         var e = _effect;
         e.World = world;
+        ApplyMaterial(mat, vertexColors);
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices(submesh);
+        foreach (var pass in e.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.IndexCount(submesh) / 3);
+            DrawCallsLastFrame++;
+        }
+    }
+
+    private void ApplyMaterial(PMaterial mat, bool vertexColors)
+    {
+        var e = _effect;
         var c = mat.Color;
         e.DiffuseColor = new Vector3(c.R, c.G, c.B);
         e.Alpha = Math.Clamp(c.A, 0f, 1f);
@@ -277,14 +424,6 @@ internal sealed class SceneRenderer : IDisposable
         var tex = mat.Texture is null ? null : TextureOf(mat.Texture);
         e.TextureEnabled = tex is not null;
         e.Texture = tex;
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.Indices;
-        foreach (var pass in e.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, gpu.IndexStart(submesh), gpu.IndexCount(submesh) / 3);
-            DrawCallsLastFrame++;
-        }
     }
 
     private XTexture TextureOf(PTexture t)
@@ -355,6 +494,19 @@ internal sealed class SceneRenderer : IDisposable
         {
             _blended.Remove(r);
         }
+        _evictBatches.Clear();
+        foreach (var (k, b) in _batches)
+        {
+            if (_frame - b.LastUsedFrame > 600)
+            {
+                _evictBatches.Add(k);
+            }
+        }
+        foreach (var k in _evictBatches)
+        {
+            _batches[k].Dispose();
+            _batches.Remove(k);
+        }
     }
 
     public void Dispose()
@@ -362,6 +514,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var g in _meshes.Values)
         {
             g.Dispose();
+        }
+        foreach (var b in _batches.Values)
+        {
+            b.Dispose();
         }
         foreach (var t in _textures.Values)
         {

@@ -7,7 +7,7 @@ namespace Quarrion.Ads;
 /// <summary>
 /// An offer that grants something for a watched video: it asks for a video of its own placement and grants its
 /// reward when the ad manager reports that placement rewarded. Interactable only while a video is available; a
-/// hidden (disabled) offer neither follows availability nor grants anything.
+/// hidden (disabled) offer neither follows availability nor grants anything; with advertising off, offers hide.
 /// </summary>
 public abstract class AdButton : Component
 {
@@ -22,8 +22,19 @@ public abstract class AdButton : Component
 
     protected Button? UIButton => GetComponent<Button>();
 
+    /// <summary>With advertising off no video ever comes, so the offer is hidden rather than shown greyed.</summary>
+    protected virtual bool HiddenWithoutAds => true;
+
+    /// <summary>Advertising is turned off (the command line or the remote settings): no video will ever come.</summary>
+    protected bool AdsOff => AdMediation.Of(World) is NoAdService;
+
     protected override void OnEnable()
     {
+        if (HiddenWithoutAds && AdsOff)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
         SetButtonOnRVAvailability(AdMediation.Of(World).IsRewardedVideoAvailable());
         AdManager.OnRewarded += GiveRewards;
         AdManager.OnAvailability += SetButtonOnRVAvailability;

@@ -20,8 +20,8 @@ public abstract class RVUpgradeButton : AdButton
 
     protected abstract GameObject? BuyButtonObject { get; }
 
-    /// <summary>Whether the offer can still stand in for the price: not taken this run and the track not full.</summary>
-    public bool CanStandIn => !CappedForSession && !TrackFull;
+    /// <summary>Whether the offer can still stand in for the price: advertising on, not taken this run and the track not full.</summary>
+    public bool CanStandIn => !CappedForSession && !TrackFull && !AdsOff;
 
     /// <summary>The track is at its top: its own button shows that, and nothing is offered.</summary>
     public bool TrackFull => Track is { IsAtMaxLevel: true };

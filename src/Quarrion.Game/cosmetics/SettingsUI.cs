@@ -1,6 +1,7 @@
 using Quarrion.Platform;
 using Quarrion.Platform.Animation;
 using Quarrion.Platform.Services;
+using Quarrion.Platform.UI;
 using Velmora.Saving;
 
 /// <summary>
@@ -83,9 +84,19 @@ public sealed class SettingsUI : Component, ISaveable
 
     private void Switch(bool haptic, bool sound)
     {
+        var ui = UISystem.Of(World);
+        var focused = ui.Focused?.GameObject;
         IsHapticOpen = haptic;
         IsSoundOpen = sound;
         ActivateButtons();
+        // A switch shows its other button in its place: the focus moves over to it instead of vanishing.
+        var swapped = focused == _hapticActivator || focused == _hapticDeactivator ? (IsHapticOpen ? _hapticDeactivator : _hapticActivator)
+            : focused == _soundActivator || focused == _soundDeactivator ? (IsSoundOpen ? _soundDeactivator : _soundActivator)
+            : null;
+        if (swapped?.GetComponent<Button>() is { } now)
+        {
+            ui.Focused = now;
+        }
         SaveWrapper.instance?.Save(_saveFile);
     }
 

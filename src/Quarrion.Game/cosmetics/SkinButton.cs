@@ -34,6 +34,9 @@ public sealed class SkinButton : AdButton
 
     public int WatchedRVCount => _watchedRVCount;
 
+    // A hat stays in the shop without advertising; only its video price cannot be paid.
+    protected override bool HiddenWithoutAds => false;
+
     protected override void Awake()
     {
         _button = GetComponent<Button>();

@@ -37,6 +37,9 @@ public sealed class Collector : Component, IWorkArounds
 
     public int GetStackedResourceCount => _stackedResourceCount;
 
+    /// <summary>Items this collector has sold since its level began (the balance report counts them).</summary>
+    public int SoldCount { get; private set; }
+
     public bool IsCapacityFull => _isCapacityFull;
 
     /// <summary>The arcade-to-idle button's animation runs only while the stack is full.</summary>
@@ -170,6 +173,7 @@ public sealed class Collector : Component, IWorkArounds
         SetIsCapacityFull(false);
         var top = _stackHolderTransform.GetChild(_stackHolderTransform.ChildCount - 1);
         _stackedResourceCount--;
+        SoldCount++;
         var resource = top.GameObject.GetComponent<Resource>();
         if (resource is not null)
         {
@@ -208,6 +212,7 @@ public sealed class Collector : Component, IWorkArounds
             {
                 break;
             }
+            SoldCount++;
         }
     }
 

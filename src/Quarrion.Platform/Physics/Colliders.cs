@@ -172,15 +172,21 @@ public sealed class BoxCollider : Collider
 /// <summary>
 /// A volume shaped by a closed triangle mesh in the object's local space (an asteroid piece), scaled, turned and
 /// moved by its transform (<see cref="Collider.Center"/> offsets the mesh). Overlap means touching a triangle or
-/// lying inside. The collider keeps the triangles it was last built from: call <see cref="RefreshMesh"/> after
+/// lying inside. The collider keeps the triangles it was last built from: call <see cref="RefreshMesh()"/> after
 /// editing the mesh; the triangle tree is rebuilt when it is next needed. Rays hit the outer (counter-clockwise)
 /// faces only.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    // More separate edits than this before the next refresh and comparing everything is as cheap.
+    private const int MaxEdits = 64;
+
+    private MeshBvh.Edit[] _edits = new MeshBvh.Edit[MaxEdits];
     private Mesh? _mesh;
     private MeshBvh? _bvh;
     private bool _stale = true;
+    private bool _compareAll = true;
+    private int _editCount;
 
     internal MeshPose Pose { get; private set; } = new();
 
@@ -194,9 +200,42 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    /// <summary>Takes the mesh's current triangles; the tree is rebuilt lazily.</summary>
+    /// <summary>Takes the mesh's current triangles, whatever changed; the tree is rebuilt lazily.</summary>
     public void RefreshMesh()
     {
+        _compareAll = true;
+        _stale = true;
+        ShapeChanged();
+    }
+
+    /// <summary>
+    /// Takes the mesh's current triangles after an edit that changed only indexes [start, start + count) of a
+    /// submesh in place and may have appended vertices and indexes (what a dig does). Costs what the edit changed,
+    /// not the size of the mesh. Vertices below the count of the last refresh must not have moved; call
+    /// <see cref="RefreshMesh()"/> for any other edit. Several calls before the next step add up.
+    /// </summary>
+    public void RefreshMesh(int submesh, int start, int count)
+    {
+        if (submesh < 0 || start < 0 || count < 0)
+        {
+            throw new ArgumentOutOfRangeException(submesh < 0 ? nameof(submesh) : start < 0 ? nameof(start) : nameof(count));
+        }
+        if (!_stale)
+        {
+            _compareAll = false; // a new batch of edits
+            _editCount = 0;
+        }
+        if (!_compareAll)
+        {
+            if (_editCount == MaxEdits || submesh >= (_mesh?.SubMeshCount ?? 0))
+            {
+                _compareAll = true;
+            }
+            else if (count > 0)
+            {
+                _edits[_editCount++] = new MeshBvh.Edit(submesh, start, count);
+            }
+        }
         _stale = true;
         ShapeChanged();
     }
@@ -210,7 +249,8 @@ public sealed class MeshCollider : Collider
         if (_stale)
         {
             _stale = false;
-            _bvh.Build(_mesh);
+            _bvh.Build(_mesh, _edits.AsSpan(0, _editCount), _compareAll);
+            _editCount = 0;
         }
         return _bvh;
     }
@@ -222,6 +262,9 @@ public sealed class MeshCollider : Collider
         base.OnCloned();
         _bvh = null;
         _stale = true;
+        _compareAll = true;
+        _editCount = 0;
+        _edits = new MeshBvh.Edit[MaxEdits];
         Pose = new MeshPose();
     }
 }

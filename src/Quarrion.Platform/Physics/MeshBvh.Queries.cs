@@ -22,7 +22,8 @@ internal sealed partial class MeshBvh
                     return true;
                 }
             }
-            else if (extra is not null && witness - _slotCount < extra._slotCount && extra.TouchesOne(in q, witness - _slotCount, transform, in toWorld))
+            else if (extra is not null && witness - _slotCount < extra._slotCount && !extra.Dead(witness - _slotCount)
+                && extra.TouchesOne(in q, witness - _slotCount, transform, in toWorld))
             {
                 return true;
             }
@@ -61,13 +62,13 @@ internal sealed partial class MeshBvh
     private bool Walk<TVisit>(ref TVisit visit)
         where TVisit : struct, ITreeVisit
     {
-        if (_nodeCount == 0)
+        if (_root < 0)
         {
             return false;
         }
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
-        stack[sp++] = 0;
+        stack[sp++] = _root;
         while (sp > 0)
         {
             var i = stack[--sp];
@@ -76,10 +77,10 @@ internal sealed partial class MeshBvh
             {
                 continue;
             }
-            if (node.Count == 0)
+            if (!node.IsLeaf)
             {
                 stack[sp++] = node.A;
-                stack[sp++] = i + 1;
+                stack[sp++] = node.Left;
                 continue;
             }
             var end = node.A + node.Count;
@@ -203,14 +204,14 @@ internal sealed partial class MeshBvh
     {
         tHit = float.PositiveInfinity;
         normal = default;
-        if (_nodeCount == 0)
+        if (_root < 0)
         {
             return false;
         }
         var inv = SafeInverse(d);
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
-        stack[sp++] = 0;
+        stack[sp++] = _root;
         var best = max;
         var found = -1;
         while (sp > 0)
@@ -221,10 +222,10 @@ internal sealed partial class MeshBvh
             {
                 continue;
             }
-            if (node.Count == 0)
+            if (!node.IsLeaf)
             {
                 // Visit the nearer child first so the far one is usually pruned.
-                var left = i + 1;
+                var left = node.Left;
                 var right = node.A;
                 var hl = RayBox(o, inv, _nodes[left].Min, _nodes[left].Max, best, out var tl);
                 var hr = RayBox(o, inv, _nodes[right].Min, _nodes[right].Max, best, out var tr);
@@ -344,14 +345,14 @@ internal sealed partial class MeshBvh
 
     private static bool TreesTouch(MeshBvh ta, MeshBvh tb, in Matrix4x4 m)
     {
-        if (ta._nodeCount == 0 || tb._nodeCount == 0)
+        if (ta._root < 0 || tb._root < 0)
         {
             return false;
         }
         Span<int> stack = stackalloc int[StackSize * 2];
         var sp = 0;
-        stack[sp++] = 0;
-        stack[sp++] = 0;
+        stack[sp++] = ta._root;
+        stack[sp++] = tb._root;
         while (sp > 0)
         {
             var jb = stack[--sp];
@@ -363,7 +364,7 @@ internal sealed partial class MeshBvh
             {
                 continue;
             }
-            if (na.Count > 0 && nb.Count > 0)
+            if (na.IsLeaf && nb.IsLeaf)
             {
                 for (var s = na.A; s < na.A + na.Count; s++)
                 {
@@ -395,10 +396,10 @@ internal sealed partial class MeshBvh
                 continue;
             }
             // Descend the larger (or the only interior) side.
-            var splitA = nb.Count > 0 || (na.Count == 0 && (na.Max - na.Min).LengthSquared() >= (nb.Max - nb.Min).LengthSquared());
+            var splitA = nb.IsLeaf || (!na.IsLeaf && (na.Max - na.Min).LengthSquared() >= (nb.Max - nb.Min).LengthSquared());
             if (splitA)
             {
-                stack[sp++] = ia + 1;
+                stack[sp++] = na.Left;
                 stack[sp++] = jb;
                 stack[sp++] = na.A;
                 stack[sp++] = jb;
@@ -406,7 +407,7 @@ internal sealed partial class MeshBvh
             else
             {
                 stack[sp++] = ia;
-                stack[sp++] = jb + 1;
+                stack[sp++] = nb.Left;
                 stack[sp++] = ia;
                 stack[sp++] = nb.A;
             }

@@ -6,6 +6,23 @@ namespace Quarrion.Platform;
 /// <summary>The refresh after a small edit: changed triangles die in the tree, the changed and new ones go to a second tree.</summary>
 internal sealed partial class MeshBvh
 {
+    /// <summary>Indexes [Start, Start + Count) of a submesh changed in place.</summary>
+    internal readonly record struct Edit(int SubMesh, int Start, int Count);
+
+    /// <summary>
+    /// Takes the mesh's current triangles. With <paramref name="edits"/> only those index ranges (and whatever was
+    /// appended) are looked at, and vertices below the old count are taken as unchanged; without, everything is
+    /// compared with the copy.
+    /// </summary>
+    public void Build(Mesh? mesh, ReadOnlySpan<Edit> edits, bool compareAll)
+    {
+        LastBuildWasUpdate = mesh is not null && TryUpdate(mesh, edits, compareAll);
+        if (!LastBuildWasUpdate)
+        {
+            FullBuild(mesh);
+        }
+    }
+
     /// <summary>Keeps a copy of a submesh's indexes, and clears its slot and extra tables.</summary>
     private void Remember(int s, int[] idx)
     {
@@ -14,7 +31,7 @@ internal sealed partial class MeshBvh
             _prevIndices.Add(Array.Empty<int>());
             _prevLengths.Add(0);
             _slotOf.Add(Array.Empty<int>());
-            _inExtra.Add(Array.Empty<bool>());
+            _extraOf.Add(Array.Empty<int>());
         }
         var prev = _prevIndices[s];
         if (prev.Length < idx.Length)
@@ -30,25 +47,28 @@ internal sealed partial class MeshBvh
         {
             slots = new int[tris + (tris / 4)];
             _slotOf[s] = slots;
-            _inExtra[s] = new bool[slots.Length];
+            _extraOf[s] = new int[slots.Length];
         }
         Array.Fill(slots, -1);
-        Array.Clear(_inExtra[s]);
+        Array.Fill(_extraOf[s], -1);
     }
 
     /// <summary>
     /// A small edit of the mesh it was built from: vertices only appended, index lists only changed in place or
     /// grown. Returns false when a full build is due instead.
     /// </summary>
-    private bool TryUpdate(Mesh mesh)
+    private bool TryUpdate(Mesh mesh, ReadOnlySpan<Edit> edits, bool compareAll)
     {
-        if (!ReferenceEquals(mesh, _builtMesh) || _nodeCount == 0 || mesh.SubMeshCount != _prevIndices.Count)
+        if (!ReferenceEquals(mesh, _builtMesh) || _root < 0 || mesh.SubMeshCount != _prevIndices.Count || (_extra?.TooDeep ?? false))
         {
             return false;
         }
         var source = mesh.Vertices;
-        if (source.Length < _vertexCount
-            || !MemoryMarshal.AsBytes(source.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount))))
+        if (source.Length < _vertexCount)
+        {
+            return false;
+        }
+        if (compareAll && !MemoryMarshal.AsBytes(source.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount))))
         {
             return false;
         }
@@ -63,61 +83,67 @@ internal sealed partial class MeshBvh
             grownBy += (len - _prevLengths[s]) / 3;
         }
         var budget = _slotCount / 4;
-        if (_extraSources.Count + grownBy > budget)
+        var extraLive = _extra?.TriangleCount ?? 0;
+        if (extraLive + grownBy > budget)
         {
             return false;
         }
         // First look only (a full build may still be cheaper), then mark.
         var changed = 0;
-        for (var s = 0; s < mesh.SubMeshCount && changed <= budget; s++)
+        if (compareAll)
         {
-            changed += CountChanged(mesh.GetIndices(s), _prevIndices[s], _prevLengths[s], budget - changed);
+            for (var s = 0; s < mesh.SubMeshCount && changed <= budget; s++)
+            {
+                changed += CountChanged(mesh.GetIndices(s), _prevIndices[s], _prevLengths[s], budget - changed);
+            }
         }
-        if (_extraSources.Count + grownBy + changed > budget || _dead + changed > budget)
+        else
+        {
+            // At most the triangles the ranges cover.
+            foreach (var e in edits)
+            {
+                changed += (e.Count / 3) + 2;
+            }
+        }
+        if (extraLive + grownBy + changed > budget || _dead + changed > budget)
         {
             return false;
         }
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var idx = mesh.GetIndices(s);
-            var prev = _prevIndices[s];
-            var oldLen = _prevLengths[s];
-            EnsureTables(s, idx.Length / 3);
-            for (var start = 0; start < oldLen; start += CompareBlock)
-            {
-                var len = Math.Min(CompareBlock, oldLen - start);
-                if (idx.AsSpan(start, len).SequenceEqual(prev.AsSpan(start, len)))
-                {
-                    continue;
-                }
-                for (var i = start; i + 2 < start + len; i += 3)
-                {
-                    if (idx[i] != prev[i] || idx[i + 1] != prev[i + 1] || idx[i + 2] != prev[i + 2])
-                    {
-                        MarkChanged(s, i / 3);
-                    }
-                }
-            }
-            for (var i = oldLen; i + 2 < idx.Length; i += 3)
-            {
-                MarkChanged(s, i / 3);
-            }
-            if (prev.Length < idx.Length)
-            {
-                Array.Resize(ref prev, idx.Length + (idx.Length / 4));
-                _prevIndices[s] = prev;
-            }
-            Array.Copy(idx, prev, idx.Length);
-            _prevLengths[s] = idx.Length;
-        }
-        // Take the appended vertices.
+        // The appended vertices first: the second tree boxes its triangles as it takes them.
         if (_vertices.Length < source.Length)
         {
             Array.Resize(ref _vertices, source.Length + (source.Length / 4));
         }
         Array.Copy(source, _vertexCount, _vertices, _vertexCount, source.Length - _vertexCount);
         _vertexCount = source.Length;
-        BuildExtra();
+        _extra ??= new MeshBvh();
+        _extra._vertices = _vertices;
+        _extra._vertexCount = _vertexCount;
+        if (compareAll)
+        {
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                CompareAll(s, mesh.GetIndices(s));
+            }
+        }
+        else
+        {
+            foreach (var e in edits)
+            {
+                var idx = mesh.GetIndices(e.SubMesh);
+                var oldLen = _prevLengths[e.SubMesh];
+                var start = Math.Min(e.Start / 3 * 3, oldLen);
+                var end = Math.Min(Math.Max(e.Start, 0) + e.Count, oldLen);
+                CompareRange(e.SubMesh, idx, start, end);
+            }
+        }
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            TakeAppended(s, mesh.GetIndices(s));
+        }
+        var main = new Bounds(_nodes[0].Min, _nodes[0].Max);
+        var e2 = _extra;
+        LocalBounds = e2._root < 0 ? main : new Bounds(Vector3.Min(main.Min, e2._nodes[e2._root].Min), Vector3.Max(main.Max, e2._nodes[e2._root].Max));
         return true;
     }
 
@@ -145,6 +171,58 @@ internal sealed partial class MeshBvh
         return changed;
     }
 
+    private void CompareAll(int s, int[] idx)
+    {
+        var prev = _prevIndices[s];
+        var oldLen = _prevLengths[s];
+        for (var start = 0; start < oldLen; start += CompareBlock)
+        {
+            var len = Math.Min(CompareBlock, oldLen - start);
+            if (!idx.AsSpan(start, len).SequenceEqual(prev.AsSpan(start, len)))
+            {
+                CompareRange(s, idx, start, start + len);
+            }
+        }
+    }
+
+    /// <summary>Re-takes the triangles in [start, end) (start on a triangle) whose indexes differ from the copy.</summary>
+    private void CompareRange(int s, int[] idx, int start, int end)
+    {
+        var prev = _prevIndices[s];
+        for (var i = start; i < end && i + 2 < _prevLengths[s]; i += 3)
+        {
+            if (idx[i] != prev[i] || idx[i + 1] != prev[i + 1] || idx[i + 2] != prev[i + 2])
+            {
+                prev[i] = idx[i];
+                prev[i + 1] = idx[i + 1];
+                prev[i + 2] = idx[i + 2];
+                Retake(s, i / 3);
+            }
+        }
+    }
+
+    private void TakeAppended(int s, int[] idx)
+    {
+        var oldLen = _prevLengths[s];
+        if (idx.Length == oldLen)
+        {
+            return;
+        }
+        var prev = _prevIndices[s];
+        if (prev.Length < idx.Length)
+        {
+            Array.Resize(ref prev, idx.Length + (idx.Length / 4));
+            _prevIndices[s] = prev;
+        }
+        Array.Copy(idx, oldLen, prev, oldLen, idx.Length - oldLen);
+        _prevLengths[s] = idx.Length;
+        EnsureTables(s, idx.Length / 3);
+        for (var i = oldLen; i + 2 < idx.Length; i += 3)
+        {
+            Retake(s, i / 3);
+        }
+    }
+
     private void EnsureTables(int s, int tris)
     {
         var slots = _slotOf[s];
@@ -152,18 +230,19 @@ internal sealed partial class MeshBvh
         {
             return;
         }
-        var extra = _inExtra[s];
+        var extra = _extraOf[s];
         var old = slots.Length;
         var size = tris + (tris / 4);
         Array.Resize(ref slots, size);
         Array.Resize(ref extra, size);
         Array.Fill(slots, -1, old, size - old);
+        Array.Fill(extra, -1, old, size - old);
         _slotOf[s] = slots;
-        _inExtra[s] = extra;
+        _extraOf[s] = extra;
     }
 
-    /// <summary>The triangle at (submesh, index) is served by the extra tree from now on.</summary>
-    private void MarkChanged(int s, int tri)
+    /// <summary>The triangle at (submesh, index) as the copy has it now: out of the first tree, into the second.</summary>
+    private void Retake(int s, int tri)
     {
         var slot = _slotOf[s][tri];
         if (slot >= 0)
@@ -172,44 +251,21 @@ internal sealed partial class MeshBvh
             _slotOf[s][tri] = -1;
             _dead++;
         }
-        if (!_inExtra[s][tri])
+        var extra = _extra!;
+        var old = _extraOf[s][tri];
+        if (old >= 0)
         {
-            _inExtra[s][tri] = true;
-            _extraSources.Add((s << 27) | tri);
+            extra.Remove(old);
+            _extraOf[s][tri] = -1;
         }
-    }
-
-    private void BuildExtra()
-    {
-        _extra ??= new MeshBvh();
-        var e = _extra;
-        e._vertices = _vertices;
-        e._vertexCount = _vertexCount;
-        Grow(ref e._raw, _extraSources.Count * 3);
-        var n = 0;
+        var idx = _prevIndices[s];
+        var i = tri * 3;
+        int a = idx[i], b = idx[i + 1], c = idx[i + 2];
         var vcount = (uint)_vertexCount;
-        foreach (var src in _extraSources)
+        if ((uint)a >= vcount || (uint)b >= vcount || (uint)c >= vcount || a == b || b == c || a == c)
         {
-            var s = src >> 27;
-            var i = (src & ((1 << 27) - 1)) * 3;
-            if (i + 2 >= _prevLengths[s])
-            {
-                continue;
-            }
-            var idx = _prevIndices[s];
-            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-            if ((uint)a >= vcount || (uint)b >= vcount || (uint)c >= vcount || a == b || b == c || a == c)
-            {
-                continue;
-            }
-            e._raw[n * 3] = a;
-            e._raw[(n * 3) + 1] = b;
-            e._raw[(n * 3) + 2] = c;
-            n++;
+            return;
         }
-        e.LocalBounds = default;
-        e.BuildFromRaw(n);
-        var main = new Bounds(_nodes[0].Min, _nodes[0].Max);
-        LocalBounds = e._slotCount == 0 ? main : new Bounds(Vector3.Min(main.Min, e.LocalBounds.Min), Vector3.Max(main.Max, e.LocalBounds.Max));
+        _extraOf[s][tri] = extra.Insert(a, b, c);
     }
 }

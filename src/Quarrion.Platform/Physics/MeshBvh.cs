@@ -10,7 +10,8 @@ namespace Quarrion.Platform;
 /// <para>
 /// A refresh after a small edit (a dig hides some triangles and appends others; vertices are only appended) does
 /// not rebuild: changed triangles are marked dead in the tree and the changed and new ones go to a small second
-/// tree. When those pass a quarter of the first tree, the whole is rebuilt.
+/// tree that takes and drops triangles one by one, so a refresh costs what the edit changed. When those pass a
+/// quarter of the first tree, the whole is rebuilt.
 /// </para>
 /// </summary>
 internal sealed partial class MeshBvh
@@ -31,6 +32,7 @@ internal sealed partial class MeshBvh
     private int[] _raw = Array.Empty<int>();
     private int[] _rawSource = Array.Empty<int>();
     private int _nodeCount;
+    private int _root = -1; // 0 once built; the second tree's root moves as it takes and drops triangles
     private int _slotCount;
     private int _dead;
 
@@ -40,8 +42,7 @@ internal sealed partial class MeshBvh
     private readonly List<int[]> _prevIndices = new();
     private readonly List<int> _prevLengths = new();
     private readonly List<int[]> _slotOf = new();
-    private readonly List<bool[]> _inExtra = new();
-    private readonly List<int> _extraSources = new();
+    private readonly List<int[]> _extraOf = new();
     private MeshBvh? _extra;
 
     /// <summary>Live triangles.</summary>
@@ -52,31 +53,26 @@ internal sealed partial class MeshBvh
     private struct Node
     {
         public Vector3 Min;
-        public int A; // interior: index of the right child (the left one follows the node); leaf: first triangle
+        public int A; // interior: index of the right child; leaf: first triangle
         public Vector3 Max;
-        public int Count; // 0 for an interior node
+        public int Count; // leaf: its triangles; interior: ~index of the left child (below zero)
+
+        public readonly bool IsLeaf => Count > 0;
+
+        public readonly int Left => ~Count;
     }
 
     /// <summary>Whether the last build was a small update rather than a full build (for tests).</summary>
     internal bool LastBuildWasUpdate { get; private set; }
 
-    public void Build(Mesh? mesh)
-    {
-        LastBuildWasUpdate = mesh is not null && TryUpdate(mesh);
-        if (!LastBuildWasUpdate)
-        {
-            FullBuild(mesh);
-        }
-    }
-
     private void FullBuild(Mesh? mesh)
     {
         _nodeCount = 0;
+        _root = -1;
         _slotCount = 0;
         _dead = 0;
         _builtMesh = null;
-        _extra = null;
-        _extraSources.Clear();
+        _extra?.ClearDynamic();
         LocalBounds = default;
         if (mesh is null)
         {
@@ -131,6 +127,7 @@ internal sealed partial class MeshBvh
     private void BuildFromRaw(int n)
     {
         _nodeCount = 0;
+        _root = -1;
         _slotCount = 0;
         _dead = 0;
         if (n == 0)
@@ -201,6 +198,7 @@ internal sealed partial class MeshBvh
         }
         _slotCount = n;
         BuildNodes(n);
+        _root = 0;
     }
 
     private static void Grow<T>(ref T[] array, int size)
@@ -278,7 +276,7 @@ internal sealed partial class MeshBvh
                 node.Count = end - start;
                 continue;
             }
-            node.Count = 0;
+            node.Count = ~(index + 1); // the left child is popped next
             var split = FindSplit(keys, start, end);
             // Right first, so the left child is popped next and lands right after its parent.
             stackStart[sp] = split;
@@ -295,7 +293,7 @@ internal sealed partial class MeshBvh
         for (var i = _nodeCount - 1; i >= 0; i--)
         {
             ref var node = ref _nodes[i];
-            if (node.Count > 0)
+            if (node.IsLeaf)
             {
                 var mn = new Vector3(float.PositiveInfinity);
                 var mx = new Vector3(float.NegativeInfinity);
@@ -311,7 +309,7 @@ internal sealed partial class MeshBvh
             }
             else
             {
-                ref var l = ref _nodes[i + 1];
+                ref var l = ref _nodes[node.Left];
                 ref var r = ref _nodes[node.A];
                 node.Min = Vector3.Min(l.Min, r.Min);
                 node.Max = Vector3.Max(l.Max, r.Max);

@@ -40,6 +40,36 @@ public abstract class Renderer : Component
     /// <summary>Drawn only when set (and enabled on an active object).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// Renderers of closed meshes that enclose this one: while every one of them is drawn this one cannot be
+    /// seen and is skipped (an inner layer of the rock under the intact layer above it).
+    /// </summary>
+    public Renderer[] HiddenBehind { get; set; } = Array.Empty<Renderer>();
+
+    /// <summary>Visible, enabled and on an active object.</summary>
+    public bool IsDrawn => Visible && IsActiveAndEnabled;
+
+    /// <summary>True when this renderer is enclosed by drawn renderers only (see <see cref="HiddenBehind"/>).</summary>
+    public bool IsEnclosed
+    {
+        get
+        {
+            var outer = HiddenBehind;
+            if (outer.Length == 0)
+            {
+                return false;
+            }
+            for (var i = 0; i < outer.Length; i++)
+            {
+                if (!outer[i].IsDrawn)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
     public Material[] SharedMaterials
     {
         get => _shared;

@@ -147,10 +147,12 @@ public sealed class ServiceStandInView : Component
     {
         var dim = UIFactory.CreatePanel(Transform, "PrivacyScreen", new Color(0, 0, 0, 0.6f));
         dim.Shape = ImageShape.Rectangle;
-        var box = UIFactory.CreateImage(dim.Transform, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880, 900), new Color(0.12f, 0.14f, 0.22f, 0.97f), ImageShape.RoundedRectangle);
+        // Opaque: it opens over the settings panel, whose buttons must not show through.
+        var box = UIFactory.CreateImage(dim.Transform, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880, 900), new Color(0.12f, 0.14f, 0.22f), ImageShape.RoundedRectangle);
         UIFactory.CreateText(box.Transform, "Title", "Privacy", 72, Color.White, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 120));
         UIFactory.CreateText(box.Transform, "Body", "This copy of the game keeps its data<br>on this computer only.<br>Nothing is sent anywhere.", 44, new Color(0.85f, 0.88f, 1f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(820, 400));
-        UIFactory.CreateButton(box.Transform, "CloseButton", "CLOSE", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 130), new Color(0.25f, 0.55f, 0.95f), () => PrivacyPanel?.SetActive(false), 52);
+        var close = UIFactory.CreateButton(box.Transform, "CloseButton", "CLOSE", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 130), new Color(0.25f, 0.55f, 0.95f), () => PrivacyPanel?.SetActive(false), 52);
+        dim.GameObject.AddComponent<PanelFocus>(f => f.FirstFocus = close);
         PrivacyPanel = dim.GameObject;
         PrivacyPanel.SetActive(false);
     }

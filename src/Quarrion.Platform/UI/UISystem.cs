@@ -33,6 +33,7 @@ public sealed class UISystem : IFrameSystem
     private readonly List<WorldLabel> _labels = new();
     private readonly List<UIDrawItem> _items = new(256);
     private readonly List<Button> _focusable = new();
+    private readonly List<PanelFocus> _panels = new();
     private IPointerTarget? _pressed;
     private bool _canvasOrderDirty;
     private bool _keysDrove;
@@ -87,6 +88,39 @@ public sealed class UISystem : IFrameSystem
     }
 
     internal void Unregister(WorldLabel l) => _labels.Remove(l);
+
+    internal void Register(PanelFocus p)
+    {
+        _panels.Remove(p);
+        _panels.Add(p);
+    }
+
+    internal void Unregister(PanelFocus p) => _panels.Remove(p);
+
+    /// <summary>
+    /// Closes the topmost open panel that holds the focus (highest canvas order, then the one opened last) on a
+    /// canvas that takes input; false when none is open. Escape calls it before it opens the pause panel.
+    /// </summary>
+    public bool CloseTopmostPanel()
+    {
+        PanelFocus? top = null;
+        var topSort = int.MinValue;
+        for (var i = 0; i < _panels.Count; i++)
+        {
+            var p = _panels[i];
+            if (!p.IsActiveAndEnabled || p.GetComponentInParent<Canvas>() is not { Interactive: true } canvas)
+            {
+                continue;
+            }
+            if (canvas.SortOrder >= topSort)
+            {
+                top = p;
+                topSort = canvas.SortOrder;
+            }
+        }
+        top?.CloseNow();
+        return top is not null;
+    }
 
     public void FrameUpdate(World world)
     {

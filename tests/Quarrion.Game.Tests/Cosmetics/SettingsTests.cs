@@ -1,8 +1,10 @@
 using System.Numerics;
 using Quarrion.Game.Tests.PlayLoop;
+using Quarrion.Platform;
 using Quarrion.Platform.Audio;
 using Quarrion.Platform.Haptics;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.Cosmetics;
 
@@ -83,5 +85,65 @@ public class SettingsTests
         Assert.True(button.Click());
         Assert.False(settings.GetIsSettingsPanelOpen);
         Assert.False(settings._panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_focus_follows_the_panels_in_and_out_and_escape_closes_privacy_before_settings()
+    {
+        using var h = new GameHarness();
+        var settings = LevelSceneTests.Start(h).Settings;
+        var ui = UISystem.Of(h.World);
+        Button Named(string name) => h.World.Find(name)!.GetComponent<Button>()!;
+        var open = Named("SettingsButton");
+
+        h.Tap(open);
+        Assert.Same(Named("HapticDeactivator"), ui.Focused);
+        // Enter on a switch: its other button takes its place, and the focus with it.
+        h.Input.SetKey(Key.Enter, true);
+        h.Frame();
+        h.Input.SetKey(Key.Enter, false);
+        h.Frame();
+        Assert.False(settings.IsHapticOpen);
+        Assert.Same(Named("HapticActivator"), ui.Focused);
+
+        h.Tap(Named("PrivacySettings"));
+        var privacy = h.World.Find("PrivacyScreen")!;
+        Assert.True(privacy.ActiveInHierarchy);
+        Assert.Same(privacy.Transform.Find("Box/CloseButton")!.GetComponent<Button>(), ui.Focused);
+
+        Assert.True(ui.CloseTopmostPanel());
+        Assert.False(privacy.ActiveSelf);
+        Assert.True(settings.GetIsSettingsPanelOpen);
+        Assert.Same(Named("PrivacySettings"), ui.Focused);
+
+        Assert.True(ui.CloseTopmostPanel());
+        Assert.False(settings.GetIsSettingsPanelOpen);
+        Assert.False(settings._panel!.ActiveSelf);
+        Assert.Same(open, ui.Focused);
+        Assert.False(ui.CloseTopmostPanel());
+
+        // Opened again with the button, not left thinking it is still open.
+        h.Tap(open);
+        Assert.True(settings._panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void Every_settings_button_sits_inside_the_box_clear_of_its_edges(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        LevelSceneTests.Start(h);
+        h.Tap(h.World.Find("SettingsButton")!.GetComponent<Button>()!);
+        var box = h.World.Find("SettingsPanel")!.Transform.Find("Box")!.GetComponent<RectTransform>()!.ScreenRect;
+        var scale = box.Height / 900f;
+        foreach (var b in h.World.Find("SettingsPanel")!.GetComponentsInChildren<Button>())
+        {
+            var r = b.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.Y - box.Y >= 60 * scale, $"{b.Name} is {(r.Y - box.Y) / scale} units above the bottom edge");
+            Assert.True(r.X > box.X && r.X + r.Width < box.X + box.Width, b.Name);
+        }
     }
 }

@@ -84,4 +84,75 @@ public class MeshVolumeTests
         Assert.Equal(12, dug.TriangleCount);
         Assert.False(dug.GetBvh().LastBuildWasUpdate);
     }
+    [Fact]
+    public void Refreshing_only_the_edited_ranges_answers_as_a_fresh_build_through_many_edits()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var mesh = MeshShapes.Sphere(4);
+        var dug = w.CreateObject("dug").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        _ = dug.TriangleCount;
+        // Hidden triangles all point at the same three far vertices, as a dig hides them.
+        var dummy = mesh.Vertices.Length;
+        mesh.Vertices = mesh.Vertices.Concat(new[] { new Vector3(99999, 0, 0), new Vector3(99999, 1, 0), new Vector3(100000, 0, 0) }).ToArray();
+        dug.RefreshMesh(0, 0, 0);
+        var original = (int[])mesh.GetIndices(0).Clone();
+        var rng = new Random(11);
+        var updates = 0;
+        for (var round = 0; round < 80; round++)
+        {
+            // Two runs per round, each reported on its own: hidden, restored, or turned inside out,
+            // so triangles leave and rejoin the second tree over and over.
+            for (var run = 0; run < 2; run++)
+            {
+                var idx = mesh.GetIndices(0);
+                var first = rng.Next((original.Length / 3) - 60);
+                var n = 1 + rng.Next(60);
+                var kind = rng.Next(3);
+                for (var i = first * 3; i < (first + n) * 3; i += 3)
+                {
+                    (idx[i], idx[i + 1], idx[i + 2]) = kind switch
+                    {
+                        0 => (dummy, dummy + 1, dummy + 2),
+                        1 => (original[i], original[i + 1], original[i + 2]),
+                        _ => (original[i], original[i + 2], original[i + 1]),
+                    };
+                }
+                dug.RefreshMesh(0, first * 3, n * 3);
+            }
+            if (round % 10 == 9)
+            {
+                // Appended vertices and triangles: a small inward-facing wall inside the sphere.
+                var verts = mesh.Vertices;
+                var v0 = verts.Length;
+                mesh.Vertices = verts.Concat(new[] { new Vector3(0.2f, 0, 0), new Vector3(0.2f, 0.3f, 0), new Vector3(0.2f, 0, 0.3f) }.Select(v => v + new Vector3(0, round * 0.01f, 0))).ToArray();
+                mesh.SetIndices(0, mesh.GetIndices(0).Concat(new[] { v0, v0 + 1, v0 + 2 }).ToArray());
+                original = original.Concat(new[] { v0, v0 + 1, v0 + 2 }).ToArray();
+                dug.RefreshMesh(0, 0, 0);
+            }
+            h.FixedSteps(1);
+            var fresh = w.CreateObject("fresh").AddComponent<MeshCollider>(c => c.Mesh = mesh.Clone());
+            Assert.Equal(fresh.TriangleCount, dug.TriangleCount);
+            if (dug.GetBvh().LastBuildWasUpdate)
+            {
+                updates++;
+            }
+            for (var i = 0; i < 40; i++)
+            {
+                var from = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * 3;
+                var to = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                var a = dug.Raycast(from, to - from, 10, out var ha);
+                var b = fresh.Raycast(from, to - from, 10, out var hb);
+                Assert.Equal(b, a);
+                if (a)
+                {
+                    Assert.Equal(hb.Distance, ha.Distance, 4);
+                }
+                var p = to * 2.2f;
+                Assert.Equal(fresh.GetBvh().Contains(p), dug.GetBvh().Contains(p));
+            }
+            w.Destroy(fresh.GameObject);
+        }
+        Assert.True(updates > 60, $"updated in place {updates} times of 80");
+    }
 }

@@ -7,7 +7,8 @@ namespace Quarrion.Content.PlayScene;
 /// <summary>
 /// Plays the level by itself for demos, screenshots and the finishing test: heads for the nearest place of the
 /// current layer where surface is left, and, when the stack is full and the last sale lies a while back, walks to
-/// the sell area and waits there until the stack is sold. It only moves the stick, as a player would.
+/// the sell area and waits there until the stack is sold; it buys upgrades when the coins cover one. It only moves
+/// the stick and presses buttons, as a player would.
 /// </summary>
 public sealed partial class AutoPilot : Component
 {
@@ -37,7 +38,7 @@ public sealed partial class AutoPilot : Component
             return;
         }
         _sinceSale += Time.DeltaTime;
-        if (PlayShipLeg(level))
+        if (PlayShipLeg(level) || PlayShopping(level))
         {
             return;
         }

@@ -34,12 +34,14 @@ public static partial class PlayLevel
             var b = UIFactory.CreateButton(box.Transform, name, label, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 130), color, click, 52);
             return b;
         }
-        var hapticOff = Row("HapticDeactivator", "HAPTICS: ON", -250, _settingsOn, () => ui.WhenPressedHapticDeactivator());
-        var hapticOn = Row("HapticActivator", "HAPTICS: OFF", -250, _settingsOff, () => ui.WhenPressedHapticActivator());
-        var soundOff = Row("SoundDeactivator", "SOUND: ON", -420, _settingsOn, () => ui.WhenPressedSoundDeactivator());
-        var soundOn = Row("SoundActivator", "SOUND: OFF", -420, _settingsOff, () => ui.WhenPressedSoundActivator());
-        var privacy = Row("PrivacySettings", "PRIVACY", -590, new Color(0.3f, 0.45f, 0.8f), () => ui.WhenPressedPrivacySettings());
-        Row("CloseSettings", "CLOSE", -760, new Color(0.35f, 0.35f, 0.42f), () => ui.CloseSettingsPanel());
+        // CLOSE keeps a clear margin above the box's bottom edge, and a wider gap from the switches.
+        var hapticOff = Row("HapticDeactivator", "HAPTICS: ON", -205, _settingsOn, () => ui.WhenPressedHapticDeactivator());
+        var hapticOn = Row("HapticActivator", "HAPTICS: OFF", -205, _settingsOff, () => ui.WhenPressedHapticActivator());
+        var soundOff = Row("SoundDeactivator", "SOUND: ON", -365, _settingsOn, () => ui.WhenPressedSoundDeactivator());
+        var soundOn = Row("SoundActivator", "SOUND: OFF", -365, _settingsOff, () => ui.WhenPressedSoundActivator());
+        var privacy = Row("PrivacySettings", "PRIVACY", -525, new Color(0.3f, 0.45f, 0.8f), () => ui.WhenPressedPrivacySettings());
+        Row("CloseSettings", "CLOSE", -700, new Color(0.35f, 0.35f, 0.42f), () => ui.CloseSettingsPanel());
+        panel.GameObject.AddComponent<PanelFocus>(f => f.Close = () => ui.CloseSettingsPanel());
         panel.GameObject.SetActive(false);
 
         ui = host.AddComponent<SettingsUI>(s =>

@@ -136,6 +136,7 @@ public static partial class PlayLevel
         refs.SkinShop = host.AddComponent<SkinShop>(s => s._contentContainer = content.Transform);
 
         panel.GameObject.AddComponent<SkinPanel>();
+        panel.GameObject.AddComponent<PanelFocus>();
         var close = UIFactory.CreateButton(box.Transform, "CloseSkins", "CLOSE", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(500, 120), new Color(0.35f, 0.35f, 0.42f), fontSize: 52);
         close.GameObject.AddComponent<ButtonHandler>(b => b._deactivations = [panel.GameObject]);
         close.Clicked += close.GetComponent<ButtonHandler>()!.WhenPressed;

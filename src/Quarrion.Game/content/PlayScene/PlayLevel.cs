@@ -74,7 +74,7 @@ public static partial class PlayLevel
 
         if (options.Autoplay)
         {
-            w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
+            refs.Pilot = w.CreateObject("AutoPilot").AddComponent<AutoPilot>(a => a._level = refs);
         }
 
         // Last, so every other component has woken when it restores them.
@@ -143,4 +143,5 @@ public sealed class PlayLevelObjects
     internal Quarrion.Platform.UI.Button RetryButton = null!;
     internal SellGuide SellGuide = null!;
     internal FirstRunHints Hints = null!;
+    internal AutoPilot? Pilot;
 }
