@@ -93,7 +93,7 @@ internal sealed class ChangedRuns
         }
         else
         {
-            Array.Sort(_marks, 0, _count);
+            SortMarks(_marks.AsSpan(0, _count));
             for (var i = 0; i < _count; i++)
             {
                 var slot = _marks[i];
@@ -132,6 +132,42 @@ internal sealed class ChangedRuns
             {
                 mesh.MarkIndicesChanged(submesh, runStart * scale, (runEnd - runStart) * scale);
             }
+        }
+    }
+
+    /// <summary>Heap sort in place: the library sort makes its comparer helper on first use, and a dig allocates nothing.</summary>
+    private static void SortMarks(Span<int> a)
+    {
+        for (var i = (a.Length / 2) - 1; i >= 0; i--)
+        {
+            SiftDown(a, i, a.Length);
+        }
+        for (var end = a.Length - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<int> a, int root, int length)
+    {
+        while (true)
+        {
+            var child = (2 * root) + 1;
+            if (child >= length)
+            {
+                return;
+            }
+            if (child + 1 < length && a[child + 1] > a[child])
+            {
+                child++;
+            }
+            if (a[root] >= a[child])
+            {
+                return;
+            }
+            (a[root], a[child]) = (a[child], a[root]);
+            root = child;
         }
     }
 }

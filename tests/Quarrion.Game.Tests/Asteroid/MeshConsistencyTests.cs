@@ -210,14 +210,19 @@ public sealed class MeshConsistencyTests
         var rng = new Random(3);
         Vector3 Next() => shape.SurfacePoint(AsteroidMeshFactory.Direction(4, (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)));
         part.Dig(Next(), 0.35f);
+        var logged = h.Log.Entries.Count;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 150; i++)
+        // Bytes per dig, counted without allocating, so a failure can say which digs allocated.
+        var bytes = new long[150];
+        for (var i = 0; i < bytes.Length; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             part.Dig(Next(), 0.35f);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocating = Enumerable.Range(0, bytes.Length).Where(i => bytes[i] != 0).Select(i => $"dig {i}: {bytes[i]} B").ToList();
+        Assert.True(allocating.Count == 0, $"{string.Join(", ", allocating)}; {h.Log.Entries.Count - logged} log entries: {string.Join(" | ", h.Log.Entries.Skip(logged).Take(3).Select(e => e.Message))}");
         Assert.True(part.AreaDeletedOfSurface > 0.15f * part.AreaSurfaceTotal); // a quarter of the piece, dug over and over
     }
 }
