@@ -51,6 +51,7 @@ public sealed partial class Resource : Component
 
     protected override void OnEnable()
     {
+        Scatter();
         InitExplosion();
         _howerRoutine = StartRoutine(HowerRoutine(), _spareHoverHandle);
         _spareHoverHandle = _howerRoutine ?? _spareHoverHandle;
@@ -73,6 +74,25 @@ public sealed partial class Resource : Component
         {
             _skinnedMeshRenderer.SharedMaterial = material;
         }
+    }
+
+    /// <summary>
+    /// Stands the chunk up on the asteroid, turned about its up axis by an angle drawn from where it lies, so the
+    /// lumps (which sit off the chunk's centre) scatter round the dig points. No shared random draw: the run's other
+    /// draws stay where they were.
+    /// </summary>
+    private void Scatter()
+    {
+        var p = Transform.Position;
+        if (p.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+        var up = Vector3.Normalize(p);
+        var noise = MathF.Sin(Vector3.Dot(p, new Vector3(12.9898f, 78.233f, 37.719f))) * 43758.547f;
+        var angle = (noise - MathF.Floor(noise)) * MathF.Tau;
+        var side = MathF.Abs(up.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        Transform.Rotation = MathX.LookRotation(up, side) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
     }
 
     /// <summary>A loose chunk bursts outwards; the pull of the asteroid brings it back.</summary>
