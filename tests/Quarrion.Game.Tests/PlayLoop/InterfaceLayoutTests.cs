@@ -41,8 +41,13 @@ public class InterfaceLayoutTests
         using var h = new GameHarness();
         h.Input.ScreenWidth = width;
         h.Input.ScreenHeight = height;
-        LevelSceneTests.Start(h);
+        var level = LevelSceneTests.Start(h);
         h.Frames(2);
+        // The timed video offers come up later in play: show them now, as they would be then.
+        foreach (var offer in new[] { level.Offers.ExtraCashTimer, level.Offers.LayerOffTimer, level.Offers.SpeedTimer })
+        {
+            offer.Transform.GetChild(0).GameObject.SetActive(true);
+        }
 
         // The elements a player reads or presses: the canvases' visible children, without the ones that follow
         // the scene (labels over objects) and the stick's touch area, which spans the screen on purpose.

@@ -17,7 +17,7 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "AdOffersUI", sortOrder: 2);
         var root = canvas.Transform;
 
-        o.ExtraCashTimer = TimedOffer(root, "ExtraCashOffer", new Vector2(1, 0.66f), isSpeed: false, out var cashButton);
+        o.ExtraCashTimer = TimedOffer(root, "ExtraCashOffer", new Vector2(1, 0.5f), c_offerSpacing, isSpeed: false, out var cashButton);
         o.ExtraCash = cashButton.GameObject.AddComponent<RVExtraCashButton>(b => b.settings = AsteroidLevels.Settings);
         var cashText = UIFactory.CreateText(cashButton.Transform, "CashAmountText", "0", 44, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(210, 60));
         cashText.RaycastTarget = false;
@@ -25,12 +25,12 @@ public static partial class PlayLevel
         o.ExtraCash._cashAmountText = cashText;
         Bind(cashButton, o.ExtraCash);
 
-        o.LayerOffTimer = TimedOffer(root, "LayerOffOffer", new Vector2(1, 0.56f), isSpeed: false, out var layerButton);
+        o.LayerOffTimer = TimedOffer(root, "LayerOffOffer", new Vector2(1, 0.5f), 0f, isSpeed: false, out var layerButton);
         o.LayerOff = layerButton.GameObject.AddComponent<RVLayerOffButton>();
         UIFactory.CreateText(layerButton.Transform, "Label", "SKIP<br>LAYER", 38, Color.White).RaycastTarget = false;
         Bind(layerButton, o.LayerOff);
 
-        o.SpeedTimer = TimedOffer(root, "SpeedOffer", new Vector2(1, 0.46f), isSpeed: true, out var speedButton);
+        o.SpeedTimer = TimedOffer(root, "SpeedOffer", new Vector2(1, 0.5f), -c_offerSpacing, isSpeed: true, out var speedButton);
         var face = UIFactory.CreateText(speedButton.Transform, "RVObj", "SPEED<br>x1.5", 38, Color.White);
         face.RaycastTarget = false;
         var timerFace = UIFactory.CreateRect(speedButton.Transform, "TimerObj", new Vector2(0.5f), Vector2.Zero, new Vector2(210, 130));
@@ -81,11 +81,15 @@ public static partial class PlayLevel
         Bind(button, refs.Offers.DoubleIncome);
     }
 
+    /// <summary>Canvas units between the middles of two timed offers, the offer's height and a gap.</summary>
+    private const float c_offerSpacing = 152f;
+
     /// <summary>A parent at the right edge whose first child is the offer's button.</summary>
-    private static RectTransform TimedOffer(Transform root, string name, Vector2 anchor, bool isSpeed, out Button button)
+    private static RectTransform TimedOffer(Transform root, string name, Vector2 anchor, float y, bool isSpeed, out Button button)
     {
-        // Narrow and hard against the edge: in a portrait window they stand beside the astronaut, not over it.
-        var parent = UIFactory.CreateRect(root, name, anchor, new Vector2(-125, 0), new Vector2(220, 140));
+        // Narrow and hard against the edge: in a portrait window they stand beside the astronaut, not over it. A
+        // fixed spacing from the middle keeps them apart in a low landscape window too.
+        var parent = UIFactory.CreateRect(root, name, anchor, new Vector2(-125, y), new Vector2(220, 140));
         button = UIFactory.CreateButton(parent.Transform, "Button", "", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 140), _offerColor);
         AddVideoTag(button.Transform);
         return parent;
