@@ -6,6 +6,10 @@ if (args.Length > 0 && args[0] == "probe")
     DigProbe.Run();
     return 0;
 }
+if (args.Length > 0 && args[0] == "autoplay-alloc")
+{
+    return AutoplayAlloc.Run(args[1..]);
+}
 if (args.Length > 0 && args[0] == "dry")
 {
     return DryRun.Run(args[1..]);

@@ -16,9 +16,12 @@ internal sealed record CommandLine
 
     public string? Screenshot { get; init; }
 
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = DefaultWindow.Width;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = DefaultWindow.Height;
+
+    /// <summary>The size came from --size; otherwise the window fits the screen it opens on.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>Print frame times and the bytes the drawing allocates at the end.</summary>
     public bool Stats { get; init; }
@@ -100,7 +103,7 @@ internal sealed record CommandLine
                         break;
                     case "--size":
                         var (w, h) = Size(Next());
-                        c = c with { Width = w, Height = h };
+                        c = c with { Width = w, Height = h, SizeGiven = true };
                         break;
                     case "--msaa":
                         c = c with { Msaa = Math.Clamp(NonNegative(a, Next()), 1, 8) };

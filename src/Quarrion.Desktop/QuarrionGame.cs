@@ -52,18 +52,19 @@ internal sealed class QuarrionGame : Game
         _world = world;
         _options = options;
         _focus = new FocusPause(world);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : FitScreen();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = options.Frames is null,
             HardwareModeSwitch = false,
         };
-        _windowedWidth = options.Width;
-        _windowedHeight = options.Height;
+        _windowedWidth = width;
+        _windowedHeight = height;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -121,6 +122,20 @@ internal sealed class QuarrionGame : Game
             _windowedHeight = b.Height;
         }
         ApplyBackBuffer(_graphics.IsFullScreen, b.Width, b.Height);
+    }
+
+    /// <summary>The default window on the screen it opens on; a screen that cannot be asked keeps the default.</summary>
+    private static (int Width, int Height) FitScreen()
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return DefaultWindow.Fit(mode.Width, mode.Height);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            return (DefaultWindow.Width, DefaultWindow.Height);
+        }
     }
 
     /// <summary>

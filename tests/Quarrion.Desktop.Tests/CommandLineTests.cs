@@ -7,7 +7,7 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--scene", "3", "--seed", "-7", "--frames", "300", "--screenshot", "a.png", "--size", "720x1280", "--msaa", "4", "--stats", "--autoplay", "--time-server", "http://127.0.0.1:8080", "--no-ads", "--balance-report", "r.md", "--levels", "5"], out var error);
         Assert.Null(error);
-        Assert.Equal(new CommandLine { DataDir = "/tmp/d", Scene = 3, Seed = -7, Frames = 300, Screenshot = "a.png", Width = 720, Height = 1280, Msaa = 4, Stats = true, Autoplay = true, TimeServer = new Uri("http://127.0.0.1:8080"), NoAds = true, BalanceReport = "r.md", ReportLevels = 5 }, c);
+        Assert.Equal(new CommandLine { DataDir = "/tmp/d", Scene = 3, Seed = -7, Frames = 300, Screenshot = "a.png", Width = 720, Height = 1280, SizeGiven = true, Msaa = 4, Stats = true, Autoplay = true, TimeServer = new Uri("http://127.0.0.1:8080"), NoAds = true, BalanceReport = "r.md", ReportLevels = 5 }, c);
         Assert.Equal(new CommandLine(), CommandLine.Parse([], out _));
     }
 

@@ -16,6 +16,17 @@ public class WindowMathTests
         Assert.Equal(new Letterbox(x, y, vw, vh), Letterbox.Fit(w, h));
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 516, 918)] // a laptop or desktop screen: shorter than the full default
+    [InlineData(1366, 768, 367, 653)]
+    [InlineData(3840, 2160, 540, 960)] // room enough: never larger than the default
+    [InlineData(800, 1280, 540, 960)]
+    [InlineData(0, 0, 540, 960)] // no screen known
+    public void The_default_window_fits_the_screen_with_room_for_its_frame(int screenWidth, int screenHeight, int width, int height)
+    {
+        Assert.Equal((width, height), DefaultWindow.Fit(screenWidth, screenHeight));
+    }
+
     [Fact]
     public void Window_points_become_view_pixels_with_y_up()
     {

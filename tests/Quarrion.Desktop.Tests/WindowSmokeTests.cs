@@ -59,7 +59,9 @@ public class WindowSmokeTests
         using (var stream = File.OpenRead(shot))
         {
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-            Assert.Equal((540, 960), (image.Width, image.Height));
+            // No --size: the portrait window, as large as fits the screen, never larger than 540x960.
+            Assert.InRange(image.Height, 200, DefaultWindow.Height);
+            Assert.InRange(image.Width, (image.Height * 9 / 16) - 1, (image.Height * 9 / 16) + 1);
             var colours = new HashSet<int>();
             var counts = new Dictionary<int, int>();
             for (var i = 0; i < image.Data.Length; i += 3)

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<PMesh> _evict = new();
     private readonly List<SkinnedMeshRenderer> _evictBlended = new();
     private readonly ParticleRenderer _particles;
+    private StarField? _stars;
     private readonly RasterizerState _cullBack;
     private Color[] _pixelBuffer = Array.Empty<Color>();
     private long _frame;
@@ -153,24 +154,45 @@ internal sealed class SceneRenderer : IDisposable
         _effect.View = view;
         _effect.Projection = proj;
         var light = registry.MainLight;
+        var e = _effect;
         if (light is not null)
         {
-            var dir = light.Direction;
-            _effect.DirectionalLight0.Enabled = true;
-            _effect.DirectionalLight0.Direction = Vector3.Normalize(dir.ToXna());
-            _effect.DirectionalLight0.DiffuseColor = light.Color.Rgb() * light.Intensity;
-            _effect.DirectionalLight0.SpecularColor = Vector3.Zero;
-            _effect.AmbientLightColor = light.Ambient.Rgb();
+            var key = Vector3.Normalize(light.Direction.ToXna());
+            e.DirectionalLight0.Enabled = true;
+            e.DirectionalLight0.Direction = key;
+            e.DirectionalLight0.DiffuseColor = light.Color.Rgb() * light.Intensity;
+            e.DirectionalLight0.SpecularColor = Vector3.Zero;
+            e.AmbientLightColor = light.Ambient.Rgb();
+            // The fill comes from the other side and from below the key, the rim from behind the view and above.
+            var fill = light.Fill.Rgb();
+            e.DirectionalLight1.Enabled = fill != Vector3.Zero;
+            e.DirectionalLight1.Direction = Vector3.Normalize(new Vector3(-key.X, -key.Y * 0.3f, -key.Z));
+            e.DirectionalLight1.DiffuseColor = fill;
+            e.DirectionalLight1.SpecularColor = Vector3.Zero;
+            var rim = light.Rim.Rgb();
+            e.DirectionalLight2.Enabled = rim != Vector3.Zero;
+            var forward = cam.Transform.Forward.ToXna();
+            var up = cam.Transform.Up.ToXna();
+            e.DirectionalLight2.Direction = Vector3.Normalize((-forward * 0.55f) - (up * 0.85f));
+            e.DirectionalLight2.DiffuseColor = rim;
+            e.DirectionalLight2.SpecularColor = Vector3.Zero;
         }
         else
         {
-            _effect.DirectionalLight0.Enabled = false;
-            _effect.AmbientLightColor = Vector3.One;
+            e.DirectionalLight0.Enabled = false;
+            e.DirectionalLight1.Enabled = false;
+            e.DirectionalLight2.Enabled = false;
+            e.AmbientLightColor = Vector3.One;
         }
-        _effect.DirectionalLight1.Enabled = false;
-        _effect.DirectionalLight2.Enabled = false;
-        _effect.SpecularPower = 16;
-        _effect.SpecularColor = Vector3.Zero;
+        e.SpecularPower = 16;
+        e.SpecularColor = Vector3.Zero;
+
+        if (cam.Stars && cam.ClearsColor)
+        {
+            _stars ??= new StarField(_device);
+            _stars.Draw(view, proj);
+            DrawCallsLastFrame++;
+        }
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -524,6 +546,7 @@ internal sealed class SceneRenderer : IDisposable
             t.Texture.Dispose();
         }
         _particles.Dispose();
+        _stars?.Dispose();
         _effect.Dispose();
     }
 }

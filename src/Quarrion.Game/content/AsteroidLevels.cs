@@ -135,7 +135,9 @@ public static class AsteroidLevels
                 {
                     vector3Materials = new Vector3Materials(
                         new Material($"Rock {h}", surface),
-                        new Material($"Rock wall {h}", wall),
+                        // Pit walls face every way and their normals follow the surface: a glow of their own
+                        // colour keeps them from going black where neither the sun nor the fill reaches.
+                        new Material($"Rock wall {h}", wall) { Emission = Color.Lerp(Color.Black, wall, 0.45f) },
                         new Material($"Ore {h}", ore) { Emission = Color.Lerp(Color.Black, ore, 0.25f) }),
                 });
             }

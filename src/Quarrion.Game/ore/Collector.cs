@@ -23,6 +23,7 @@ public sealed class Collector : Component, IWorkArounds
     public bool infiniteCapacityMode;
 
     private SphereCollider? _sphereCollider;
+    private readonly RoutineHandlePool _flights = new();
 
     static Collector() => ClassWide.Register(() =>
     {
@@ -124,7 +125,7 @@ public sealed class Collector : Component, IWorkArounds
             }
             go.Layer = PhysicsLayers.c_stacked;
             _stackedResourceCount++;
-            StartRoutine(resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
+            _flights.Start(this, resource.MoveToStack(_stackHolderTransform, _stackTransformPool, _lerpSpeed, _stackedResourceCount));
         }
         else if (go.Layer == PhysicsLayers.c_surpriseInAsteroid)
         {

@@ -6,7 +6,7 @@ using Quarrion.Platform;
 /// takes it, and pays its price and flies through the sell area when sold. All positions are relative to the
 /// world origin, the asteroid's centre.
 /// </summary>
-public sealed class Resource : Component
+public sealed partial class Resource : Component
 {
     private const float _ocilationSpeed = 1f;
     private const float _startSpeed = 2f;
@@ -51,8 +51,10 @@ public sealed class Resource : Component
 
     protected override void OnEnable()
     {
+        Scatter();
         InitExplosion();
-        _howerRoutine = StartRoutine(HowerRoutine());
+        _howerRoutine = StartRoutine(HowerRoutine(), _spareHoverHandle);
+        _spareHoverHandle = _howerRoutine ?? _spareHoverHandle;
     }
 
     protected override void FixedUpdate()
@@ -74,6 +76,25 @@ public sealed class Resource : Component
         }
     }
 
+    /// <summary>
+    /// Stands the chunk up on the asteroid, turned about its up axis by an angle drawn from where it lies, so the
+    /// lumps (which sit off the chunk's centre) scatter round the dig points. No shared random draw: the run's other
+    /// draws stay where they were.
+    /// </summary>
+    private void Scatter()
+    {
+        var p = Transform.Position;
+        if (p.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+        var up = Vector3.Normalize(p);
+        var noise = MathF.Sin(Vector3.Dot(p, new Vector3(12.9898f, 78.233f, 37.719f))) * 43758.547f;
+        var angle = (noise - MathF.Floor(noise)) * MathF.Tau;
+        var side = MathF.Abs(up.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        Transform.Rotation = MathX.LookRotation(up, side) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+    }
+
     /// <summary>A loose chunk bursts outwards; the pull of the asteroid brings it back.</summary>
     public void InitExplosion()
     {
@@ -83,96 +104,6 @@ public sealed class Resource : Component
         }
     }
 
-    private IEnumerator<Wait> HowerRoutine()
-    {
-        var t = 0f;
-        var from = Transform.LocalPosition;
-        var top = from + ClampMagnitude(from, 0.1f);
-        var madeCollectable = false;
-        while (!_isItLerping)
-        {
-            if (_rigidbody is not null)
-            {
-                _rigidbody.IsKinematic = true;
-            }
-            if (!madeCollectable)
-            {
-                madeCollectable = true;
-                _isCollectable = true;
-            }
-            while (t < 1f)
-            {
-                yield return Wait.Frame;
-                t += Time.DeltaTime * _ocilationSpeed;
-                Transform.LocalPosition = Vector3.Lerp(from, top, MathF.Min(t, 1f));
-            }
-            while (t > 0f)
-            {
-                yield return Wait.Frame;
-                t -= Time.DeltaTime;
-                Transform.LocalPosition = Vector3.Lerp(from, top, MathF.Max(t, 0f));
-            }
-        }
-    }
-
-    /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>
-    public IEnumerator<Wait> MoveToStack(Transform targetTransform, StackTransformPool stackTransformPool, float lerpSpeed, int stackedResourceCount)
-    {
-        if (_rigidbody is not null)
-        {
-            _rigidbody.IsKinematic = true;
-        }
-        _isItLerping = true;
-        StopRoutine(_howerRoutine);
-        _howerRoutine = null;
-        ResourcePool.UncollectedTotalResourceCount--;
-        _skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
-        if (_collider is not null)
-        {
-            _collider.IsTrigger = true;
-        }
-        _isCollectable = false;
-        var t = 0f;
-        var slot = stackTransformPool.GetStackTransform(stackedResourceCount - 1);
-        var start = Transform.Position;
-
-        while (t < 1f)
-        {
-            t += Time.DeltaTime * lerpSpeed;
-            var c = MathF.Min(t, 1f);
-            var slotPosition = slot.Position;
-            var radius = 1.1f * slotPosition.Length();
-            var direction = slotPosition.LengthSquared() > 1e-12f ? Vector3.Normalize(slotPosition) : Vector3.UnitY;
-            var p = Vector3.Lerp(start, direction * radius, c);
-            var length = MathX.LerpUnclamped(start.Length(), radius, c);
-            Transform.Position = p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) * length : p;
-            yield return Wait.Frame;
-        }
-
-        Transform.SetParent(slot, true);
-        var startLocal = Transform.LocalPosition;
-        var startEuler = Transform.EulerAngles;
-        var startScale = Transform.LocalScale;
-        var targetScale = startScale / 2f;
-        t = 0f;
-        while (t < 1f)
-        {
-            t += Time.DeltaTime * lerpSpeed * 2f;
-            var c = MathF.Min(t, 1f);
-            Transform.LocalPosition = Vector3.Lerp(startLocal, Vector3.Zero, c);
-            Transform.Rotation = MathX.Euler(Vector3.Lerp(startEuler, slot.EulerAngles, c));
-            _skinnedMeshRenderer?.SetBlendShapeWeight(0, MathX.LerpUnclamped(100f, 0f, c));
-            Transform.LocalScale = Vector3.Lerp(startScale, targetScale, c);
-            yield return Wait.Frame;
-        }
-        _skinnedMeshRenderer?.SetBlendShapeWeight(0, 0);
-        Transform.LocalPosition = Vector3.Zero;
-        Transform.Rotation = slot.Rotation;
-        Transform.LocalScale = targetScale;
-        Transform.SetParent(targetTransform, true);
-        _isItLerping = false;
-    }
-
     /// <summary>Pays at once, then shows the sale by flying through the sell area's waypoints.</summary>
     public void SellResource(float sellSpeed)
     {
@@ -180,7 +111,7 @@ public sealed class Resource : Component
         CoinManager.instance?.AddCoin(_price);
         if (GameObject.ActiveInHierarchy)
         {
-            StartRoutine(SellFlight(sellSpeed));
+            _saleHandle = StartRoutine(SellFlight(sellSpeed), _saleHandle) ?? _saleHandle;
         }
         else
         {
@@ -201,23 +132,6 @@ public sealed class Resource : Component
         {
             Transform.SetParent(_resourcePool.Transform, true);
         }
-    }
-
-    private IEnumerator<Wait> SellFlight(float sellSpeed)
-    {
-        var waypoints = SellTriggerZone.instance?.GetWaypoints ?? [];
-        foreach (var waypoint in waypoints)
-        {
-            var from = Transform.Position;
-            var t = 0f;
-            while (t < 1f)
-            {
-                yield return Wait.Frame;
-                t += Time.DeltaTime * sellSpeed;
-                Transform.Position = SlerpAboutOrigin(from, waypoint.Position, MathF.Min(t, 1f));
-            }
-        }
-        ReturnItToPool();
     }
 
     public void ReturnItToPool()

@@ -158,6 +158,8 @@ internal sealed class HashGrid
         var room = Math.Max(16, _count * perBox);
         if (_occKey.Length < room)
         {
+            // Doubling, so a count that creeps up does not reallocate every step.
+            room = Math.Max(room, _occKey.Length * 2);
             _occKey = new long[room];
             _occItem = new int[room];
             _occBucket = new int[room];

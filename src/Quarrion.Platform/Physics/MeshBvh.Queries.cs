@@ -13,27 +13,32 @@ internal sealed partial class MeshBvh
     public bool TouchesAny(in WorldShape q, in Bounds localBox, bool transform, in Matrix4x4 toWorld, ref int witness)
     {
         var extra = _extra;
+        // The volume's own box, a hair larger than rounding could matter: most triangles of the leaves a query
+        // reaches miss it, and the box says so far cheaper than the exact test.
+        var box = q.Bounds;
+        var pad = new Vector3(1e-4f * (Vector3.Abs(box.Min).Length() + Vector3.Abs(box.Max).Length() + 1e-3f));
+        box = new Bounds(box.Min - pad, box.Max + pad);
         if (witness >= 0)
         {
             if (witness < _slotCount)
             {
-                if (!Dead(witness) && TouchesOne(in q, witness, transform, in toWorld))
+                if (!Dead(witness) && TouchesOne(in q, in box, witness, transform, in toWorld))
                 {
                     return true;
                 }
             }
             else if (extra is not null && witness - _slotCount < extra._slotCount && !extra.Dead(witness - _slotCount)
-                && extra.TouchesOne(in q, witness - _slotCount, transform, in toWorld))
+                && extra.TouchesOne(in q, in box, witness - _slotCount, transform, in toWorld))
             {
                 return true;
             }
         }
-        if (TouchesTree(in q, in localBox, transform, in toWorld, out var found))
+        if (TouchesTree(in q, in box, in localBox, transform, in toWorld, out var found))
         {
             witness = found;
             return true;
         }
-        if (extra is not null && extra.TouchesTree(in q, in localBox, transform, in toWorld, out found))
+        if (extra is not null && extra.TouchesTree(in q, in box, in localBox, transform, in toWorld, out found))
         {
             witness = _slotCount + found;
             return true;
@@ -41,9 +46,9 @@ internal sealed partial class MeshBvh
         return false;
     }
 
-    private bool TouchesTree(in WorldShape q, in Bounds localBox, bool transform, in Matrix4x4 toWorld, out int found)
+    private bool TouchesTree(in WorldShape q, in Bounds shapeBox, in Bounds localBox, bool transform, in Matrix4x4 toWorld, out int found)
     {
-        var visit = new TouchVisit { Shape = q, Box = localBox, Transform = transform, ToWorld = toWorld, Found = -1 };
+        var visit = new TouchVisit { Shape = q, ShapeBox = shapeBox, Box = localBox, Transform = transform, ToWorld = toWorld, Found = -1 };
         var hit = Walk(ref visit);
         found = visit.Found;
         return hit;
@@ -99,6 +104,7 @@ internal sealed partial class MeshBvh
     private struct TouchVisit : ITreeVisit
     {
         public WorldShape Shape;
+        public Bounds ShapeBox;
         public Bounds Box;
         public bool Transform;
         public Matrix4x4 ToWorld;
@@ -108,7 +114,7 @@ internal sealed partial class MeshBvh
 
         public bool Triangle(MeshBvh tree, int t)
         {
-            if (!tree.TouchesOne(in Shape, t, Transform, in ToWorld))
+            if (!tree.TouchesOne(in Shape, in ShapeBox, t, Transform, in ToWorld))
             {
                 return false;
             }
@@ -138,7 +144,7 @@ internal sealed partial class MeshBvh
         }
     }
 
-    private bool TouchesOne(in WorldShape q, int t, bool transform, in Matrix4x4 toWorld)
+    private bool TouchesOne(in WorldShape q, in Bounds shapeBox, int t, bool transform, in Matrix4x4 toWorld)
     {
         Triangle(t, out var a, out var b, out var c);
         if (transform)
@@ -146,6 +152,12 @@ internal sealed partial class MeshBvh
             a = Vector3.Transform(a, toWorld);
             b = Vector3.Transform(b, toWorld);
             c = Vector3.Transform(c, toWorld);
+        }
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        if (lo.X > shapeBox.Max.X || lo.Y > shapeBox.Max.Y || lo.Z > shapeBox.Max.Z || hi.X < shapeBox.Min.X || hi.Y < shapeBox.Min.Y || hi.Z < shapeBox.Min.Z)
+        {
+            return false;
         }
         return Shapes.TouchesTriangle(in q, a, b, c);
     }

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
 
     private Slot[] _slots = new Slot[64];
     private WorldShape[] _shapes = new WorldShape[64];
+    private Matrix4x4[] _matrices = new Matrix4x4[64]; // the world matrix a volume was last posed with
     private int[] _active = new int[64];
     private int[] _freeSlots = new int[64];
     private int _activeCount;
@@ -46,6 +47,8 @@ public sealed partial class PhysicsWorld
         public bool Trigger;
         public int Step;
         public bool InList;
+        public bool FromMatrix; // its shape follows from the world matrix alone
+        public int Checked; // the step in which its transform's version was last compared, while carried
         public Bounds Box;
     }
 
@@ -66,6 +69,7 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _shapes, _slots.Length);
+                Array.Resize(ref _matrices, _slots.Length);
             }
             id = _slotCount++;
         }
@@ -78,6 +82,7 @@ public sealed partial class PhysicsWorld
         s.Epoch = _bodyEpoch - 1;
         s.Layer = s.Object.Layer;
         s.Trigger = c.IsTrigger;
+        s.FromMatrix = c is SphereCollider or CapsuleCollider;
         s.Mode = SlotMode.New;
         s.InList = true;
         _shapes[id] = default;
@@ -137,8 +142,13 @@ public sealed partial class PhysicsWorld
     /// <summary>A parent changed somewhere: which body each volume belongs to is looked up again.</summary>
     internal void HierarchyChanged() => _bodyEpoch++;
 
-    /// <summary>Poses the volumes a body just moved while its transform is still in the cache.</summary>
-    private void PoseCarried(Rigidbody b)
+    /// <summary>
+    /// Poses the volumes a body just moved while its transform is still in the cache. <paramref name="movedRoot"/> is
+    /// the body's transform when it is a root the physics just moved and nothing else changed since
+    /// <paramref name="before"/>: its own volumes then take their last matrix with the new position, the same
+    /// matrix the transform would work out.
+    /// </summary>
+    private void PoseCarried(Rigidbody b, Transform? movedRoot, int before)
     {
         for (var k = 0; k < b.ColliderSlotCount; k++)
         {
@@ -159,11 +169,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var version = s.Transform!.Version;
-            if (version != s.Version)
+            s.Checked = _step;
+            if (version == s.Version)
             {
-                Pose(id, ref s, version);
-                s.Still = 0;
+                continue;
             }
+            s.Still = 0;
+            if (s.FromMatrix && s.Version == before && !s.Dirty && ReferenceEquals(s.Transform, movedRoot))
+            {
+                ref var m = ref _matrices[id];
+                m.Translation = movedRoot.LocalPosition;
+                s.Collider!.ComputeWorldShape(in m, out _shapes[id]);
+                s.Version = version;
+                s.Box = _shapes[id].Bounds;
+                continue;
+            }
+            Pose(id, ref s, version);
         }
     }
 
@@ -254,7 +275,8 @@ public sealed partial class PhysicsWorld
                 Carry(s.Body, id, s.Serial);
             }
         }
-        var version = s.Transform!.Version;
+        // A carried volume compared its version in this step already (nothing runs in between).
+        var version = s.Checked == _step && s.Mode == SlotMode.Dynamic ? s.Version : s.Transform!.Version;
         if (s.Mode == SlotMode.New)
         {
             // New (created, enabled): moving for one step, so that it is paired with everything it overlaps,
@@ -361,7 +383,16 @@ public sealed partial class PhysicsWorld
         s.Version = version;
         s.Dirty = false;
         ref var shape = ref _shapes[id];
-        s.Collider!.ComputeWorldShape(s.Transform!, out shape);
+        if (s.FromMatrix)
+        {
+            ref var m = ref _matrices[id];
+            m = s.Transform!.WorldMatrix;
+            s.Collider!.ComputeWorldShape(in m, out shape);
+        }
+        else
+        {
+            s.Collider!.ComputeWorldShape(s.Transform!, out shape);
+        }
         s.Box = shape.Bounds;
     }
 }

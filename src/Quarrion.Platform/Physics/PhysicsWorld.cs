@@ -135,13 +135,15 @@ public sealed partial class PhysicsWorld
                 var t = b.CachedTransform ??= b.Transform;
                 if (t.Parent is null)
                 {
+                    var before = t.Version;
                     t.LocalPosition += v * dt; // no world matrix needed for a root
+                    PoseCarried(b, t, before);
                 }
                 else
                 {
                     t.Position += v * dt;
+                    PoseCarried(b, null, 0);
                 }
-                PoseCarried(b);
             }
         }
     }

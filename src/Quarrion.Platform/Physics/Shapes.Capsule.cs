@@ -11,9 +11,10 @@ internal static partial class Shapes
         return (s.P0, s.P1, s.Radius);
     }
 
-    public static void Capsule(CapsuleCollider c, Transform t, out WorldShape s)
+    public static void Capsule(CapsuleCollider c, Transform t, out WorldShape s) => Capsule(c, in t.WorldMatrix, out s);
+
+    public static void Capsule(CapsuleCollider c, in Matrix4x4 m, out WorldShape s)
     {
-        ref readonly var m = ref t.WorldMatrix;
         var rx = new Vector3(m.M11, m.M12, m.M13);
         var ry = new Vector3(m.M21, m.M22, m.M23);
         var rz = new Vector3(m.M31, m.M32, m.M33);

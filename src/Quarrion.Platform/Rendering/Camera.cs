@@ -34,6 +34,9 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth.</summary>
     public float Depth { get; set; }
 
+    /// <summary>A clearing camera draws a sky of stars behind everything (they turn with the view, never come closer).</summary>
+    public bool Stars { get; set; }
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     /// <summary>The enabled camera tagged "MainCamera", else the enabled camera of lowest depth.</summary>
@@ -128,6 +131,12 @@ public sealed class Light : Component
 
     /// <summary>Light that reaches every surface whatever its direction.</summary>
     public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
+
+    /// <summary>A weak light from the side opposite this one, so that surfaces turned away (pit walls) keep their shape.</summary>
+    public Color Fill { get; set; } = Color.Black;
+
+    /// <summary>A light from behind the view, catching the edges that face up and away: shapes read against a dark sky.</summary>
+    public Color Rim { get; set; } = Color.Black;
 
     /// <summary>The direction the light travels in, in the world.</summary>
     public Vector3 Direction => Transform.Forward;

@@ -7,16 +7,30 @@ namespace Quarrion.Game.Tests.PlayLoop;
 [Collection("ClassWide")]
 public class InterfaceLayoutTests
 {
-    // Overlaps already known in layouts other work is reshaping; every other pair must stay apart.
-    private static readonly HashSet<(string, string)> s_known =
-    [
-        ("MissionSystemOff", "SettingsButton"),
-        ("MissionSystemOff", "SkinShopButton"),
-    ];
+    [Fact]
+    public void Every_text_of_the_level_reads_at_least_16_pixels_high_in_a_1280_by_800_window()
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = 1280;
+        h.Input.ScreenHeight = 800;
+        LevelSceneTests.Start(h);
+        h.Frames(2);
 
-    // The level panel's box is much wider than its centred text; it is only held to the window.
-    private static bool Known(string a, string b) =>
-        a == "LevelIndexAndNamePanel" || b == "LevelIndexAndNamePanel" || s_known.Contains((a, b)) || s_known.Contains((b, a));
+        // Panels that are closed now still open in this window: every text counts, shown or not.
+        var small = new List<string>();
+        foreach (var canvas in UISystem.Of(h.World).Canvases)
+        {
+            var scale = canvas.ScaleFor(1280, 800);
+            foreach (var text in canvas.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                if (text.FontSize * scale < 16f)
+                {
+                    small.Add($"{text.GameObject.Name} under {text.Transform.Parent?.GameObject.Name}: {text.FontSize * scale:0.0} px");
+                }
+            }
+        }
+        Assert.True(small.Count == 0, string.Join("; ", small));
+    }
 
     [Theory]
     [InlineData(540, 960)]
@@ -58,7 +72,7 @@ public class InterfaceLayoutTests
                 var (a, ra) = elements[i];
                 var (b, rb) = elements[j];
                 var overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
-                Assert.False(overlap && !Known(a, b), $"{a} {ra} overlaps {b} {rb} at {width}x{height}");
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb} at {width}x{height}");
             }
         }
     }

@@ -67,6 +67,40 @@ public class StackTests
     }
 
     [Fact]
+    public void A_chunk_the_pool_hands_out_again_hovers_stacks_and_sells_frame_for_frame_as_the_first_time()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        // Hover, taken mid-bob, the flight to the slot and into the holder, the sale's flight and back to the pool.
+        List<string> Cycle(out Resource chunk)
+        {
+            var c = chunk = f.Loose(price: 4);
+            var track = new List<string>();
+            void Frames(int n)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    h.Frame();
+                    track.Add($"{c.Transform.Position} {c.Transform.Parent?.Name} {c.IsCollectable} {c.IsItLerping} {c.GameObject.ActiveSelf}");
+                }
+            }
+            Frames(100);
+            f.Collector.TryPickUp(c.GetComponent<Collider>()!);
+            Frames(120);
+            f.Collector.SellStack(1f);
+            Frames(90);
+            return track;
+        }
+
+        var first = Cycle(out var chunk);
+        Assert.False(chunk.GameObject.ActiveSelf);
+        var again = Cycle(out var reused);
+        Assert.Same(chunk, reused);
+        Assert.Equal(first, again);
+        Assert.Equal(8, f.Coins.GetCoinCount());
+    }
+
+    [Fact]
     public void Selling_takes_the_last_arrived_item_first_and_nothing_while_the_only_one_is_in_flight()
     {
         using var h = new GameHarness();

@@ -113,6 +113,51 @@ public class TriggerTests
         Assert.Equal(1, log.Exits);
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_moving_body_turned_by_a_script_poses_its_offset_volume_from_the_new_turn(string kind)
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        // The volume sits 3 units out along the body's x axis, the body creeps along x; the zone is where a
+        // quarter turn about y takes the volume.
+        var turn = MathX.Euler(new Vector3(0, 90, 0));
+        var zone = Zone(w, "zone", Vector3.Transform(new Vector3(3, 0, 0), turn), radius: 0.25f);
+        var mover = w.CreateObject("mover");
+        if (kind == "sphere")
+        {
+            mover.AddComponent<SphereCollider>(c =>
+            {
+                c.Radius = 0.25f;
+                c.Center = new Vector3(3, 0, 0);
+            });
+        }
+        else
+        {
+            mover.AddComponent<CapsuleCollider>(c =>
+            {
+                c.Radius = 0.25f;
+                c.Height = 0.5f;
+                c.Center = new Vector3(3, 0, 0);
+            });
+        }
+        mover.AddComponent<Rigidbody>(b => b.Velocity = new Vector3(0.01f, 0, 0));
+        var log = zone.GetComponent<TriggerRecorder>()!;
+        h.FixedSteps(10);
+        Assert.Equal(0, log.Enters);
+
+        // Turned between steps by a script, as the body goes on moving.
+        mover.Transform.Rotation = turn;
+        h.FixedSteps(1);
+        Assert.Equal(1, log.Enters);
+
+        // Turned back: it leaves at once, though the body keeps moving by itself.
+        mover.Transform.Rotation = Quaternion.Identity;
+        h.FixedSteps(1);
+        Assert.Equal(1, log.Exits);
+    }
+
     private static GameObject Zone(World w, string name, Vector3 at, Transform? parent = null, float radius = 0.5f)
     {
         var go = w.CreateObject(name, parent);

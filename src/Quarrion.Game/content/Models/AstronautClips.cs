@@ -92,7 +92,8 @@ public static class AstronautClips
 
     private static AnimationClip StartUp() =>
         new AnimationClip("StartUp", 1.2f)
-            .AnimateScale(_pivot, (0f, new Vector3(0.01f)), (0.7f, new Vector3(1.15f)), (0.95f, new Vector3(0.95f)), (1.2f, Vector3.One))
+            // A pop from most of its size, so the astronaut is there from the level's first frame.
+            .AnimateScale(_pivot, (0f, new Vector3(0.75f)), (0.5f, new Vector3(1.12f)), (0.85f, new Vector3(0.96f)), (1.2f, Vector3.One))
             .AnimateEuler(_arm, (0f, new Vector3(100, 0, 0)), (1.2f, Vector3.Zero))
             .AddEvent(1f, "StartAnimationFinished");
 

@@ -37,11 +37,49 @@ public sealed class AstronautModel
 
     public Material BodyMaterial { get; private set; } = null!;
 
-    public static readonly Vector3[] SlotPositions =
-    [
-        new(-0.14f, 0, 0), new(0, 0, 0), new(0.14f, 0, 0),
-        new(-0.14f, 0.135f, 0), new(0, 0.135f, 0), new(0.14f, 0.135f, 0),
-    ];
+    /// <summary>Spacing of the slots across and along the back; a row's height is the stack's own.</summary>
+    public const float c_slotSpacing = 0.14f;
+
+    /// <summary>Half the pile's width, to the outer faces of its side bricks (half size when stacked).</summary>
+    public const float c_stackHalfWidth = c_slotSpacing + 0.065f;
+
+    /// <summary>How far behind the slots' parent, along the astronaut's forward axis, the pile's middle row stands.</summary>
+    public const float c_stackMiddleDepth = -(c_firstRowBack + c_slotSpacing);
+
+    private const float c_firstRowBack = -0.04f;
+
+    /// <summary>
+    /// The first slots, a block of rows three wide and three deep, six high: a full stack of 51 is a pile on the
+    /// back, about as high as the astronaut. The first six are the row against the backpack, two high: the rows
+    /// the stack adds above the block repeat them, so a bigger stack grows as a column along the backpack.
+    /// </summary>
+    public static readonly Vector3[] SlotPositions = BlockSlots(6);
+
+    private static Vector3[] BlockSlots(int layers)
+    {
+        var slots = new List<Vector3>();
+        void Row(int layer, int depth)
+        {
+            for (var x = -1; x <= 1; x++)
+            {
+                slots.Add(new Vector3(x * c_slotSpacing, layer * StackTransformPool.c_rowHeight, c_firstRowBack + (depth * c_slotSpacing)));
+            }
+        }
+        Row(0, 0);
+        Row(1, 0);
+        Row(0, 1);
+        Row(0, 2);
+        Row(1, 1);
+        Row(1, 2);
+        for (var layer = 2; layer < layers; layer++)
+        {
+            for (var depth = 0; depth < 3; depth++)
+            {
+                Row(layer, depth);
+            }
+        }
+        return slots.ToArray();
+    }
 
     /// <summary>Builds the pivot and its parts under <paramref name="parent"/> (the astronaut's own object).</summary>
     public static AstronautModel Build(World w, Transform parent)

@@ -5,12 +5,21 @@ namespace Quarrion.Content.Models;
 
 /// <summary>
 /// The ore chunk: at blend weight 0 a neat brick that stacks in rows of three, at weight 100 (blend shape 0)
-/// a rough lump of ore.
+/// a rough lump of ore, a little off the chunk's centre. Local z is the chunk's up.
 /// </summary>
 public static class OreChunkModel
 {
     /// <summary>Brick half-size: three fit in a row of the stack at half scale.</summary>
     public static readonly Vector3 BrickHalf = new(0.13f, 0.13f, 0.12f);
+
+    /// <summary>The lump's radius: about a seventh of the astronaut's height across, smaller than its head.</summary>
+    public const float c_looseRadius = 0.075f;
+
+    /// <summary>
+    /// The lump sits off its chunk's centre, so chunks turned every which way about their up axis lie scattered
+    /// round the points where they were dug instead of in a line along the trench. Stacked bricks are centred.
+    /// </summary>
+    public static readonly Vector3 LooseOffset = new(0.13f, 0, 0);
 
     public static Mesh Build(int seed = 7)
     {
@@ -35,7 +44,7 @@ public static class OreChunkModel
             // The lump: the same vertices at a rough radius; seams share the bump of their position.
             var key = Quantize(u);
             var bump = bumps[Math.Abs(key) % count];
-            loose[i] = u * 0.16f * bump;
+            loose[i] = (u * c_looseRadius * bump) + LooseOffset;
         }
         var delta = new Vector3[count];
         for (var i = 0; i < count; i++)

@@ -15,6 +15,9 @@ public sealed class SellAreaModel
 
     public Transform[] Waypoints { get; private set; } = [];
 
+    private const float c_funnelOut = 1.2f;
+    private const float c_funnelHeight = 0.8f;
+
     public static SellAreaModel Build(World w, Transform? parent, Vector3 position, Quaternion rotation, float triggerRadius = 1.3f)
     {
         var m = new SellAreaModel();
@@ -30,11 +33,13 @@ public sealed class SellAreaModel
 
         AstronautModel.Part(w, "Pad", root, Solid(b => b.Cylinder(new Vector3(0, 0, -0.3f), 0.34f, 1.1f, 1.1f, segments: 28)), pad);
         AstronautModel.Part(w, "Ring", root, Solid(b => b.Disc(new Vector3(0, 0, 0.05f), 0.85f, 1.0f, segments: 32)), ring);
-        AstronautModel.Part(w, "Mast", root, Solid(b => b.Cylinder(new Vector3(0.95f, 0, 0), 2.2f, 0.06f, 0.04f)), metal);
-        var dish = AstronautModel.Part(w, "Dish", root, Solid(b => b.Cylinder(Vector3.Zero, 0.25f, 0.15f, 0.5f, segments: 20)), dishColour);
-        dish.Transform.LocalPosition = new Vector3(0.95f, 0, 2.2f);
+        // The funnel stands low at the pad's rim: a tall mast beside the astronaut would come between it and the
+        // camera, which looks down at it from behind.
+        AstronautModel.Part(w, "Mast", root, Solid(b => b.Cylinder(new Vector3(c_funnelOut, 0, 0), c_funnelHeight, 0.06f, 0.045f)), metal);
+        var dish = AstronautModel.Part(w, "Dish", root, Solid(b => b.Cylinder(Vector3.Zero, 0.16f, 0.1f, 0.3f, segments: 20)), dishColour);
+        dish.Transform.LocalPosition = new Vector3(c_funnelOut, 0, c_funnelHeight);
 
-        var points = new[] { new Vector3(0, 0, 1.1f), new Vector3(0.5f, 0, 2.0f), new Vector3(0.95f, 0, 2.4f) };
+        var points = new[] { new Vector3(0, 0, 1.0f), new Vector3(0.6f, 0, c_funnelHeight + 0.5f), new Vector3(c_funnelOut, 0, c_funnelHeight + 0.2f) };
         var waypoints = new Transform[points.Length];
         for (var i = 0; i < points.Length; i++)
         {

@@ -48,13 +48,7 @@ public static partial class PlayLevel
         // Stack: slots behind the backpack, arrived items under the holder, the capacity bar alongside.
         var stackHolder = w.CreateObject("StackHolder", model.Pivot.Transform);
         var slots = model.StackSlots.AddComponent<StackTransformPool>();
-        var barFrame = w.CreateObject("CapacityBarFrame", model.Pivot.Transform);
-        barFrame.Transform.LocalPosition = new Vector3(0, 0.1f, 0.42f);
-        barFrame.Transform.LocalRotation = MathX.Euler(58.489f, 0, 0);
-        var barParent = w.CreateObject("CapacityBarParent", barFrame.Transform);
-        var bar = AstronautModel.Part(w, "CapacityFilled", barParent.Transform, CapacityBarMesh(),
-            new Material("Capacity Full", new Color(1f, 0.2f, 0.15f, 0.2f)) { Transparent = true, Lit = false });
-        bar.SetActive(false);
+        var bar = BuildCapacityBar(w, model);
 
         var collector = astronaut.AddComponent<Collector>(c =>
         {
@@ -104,25 +98,7 @@ public static partial class PlayLevel
 
         refs.Movement = carrier.AddComponent<Movement>(m => m._astronodPivot = model.Pivot.Transform);
 
-        // The camera rides the carrier, behind and above the astronaut, so the stick's up is the screen's up.
-        var cameraObject = w.CreateObject("Main Camera", carrier.Transform);
-        // Steep enough that no ridge in front hides the astronaut, who stands a little below the middle.
-        var eye = new Vector3(0, 3.6f, refs.SurfaceRadius + 7.4f);
-        var target = new Vector3(0, -0.9f, refs.SurfaceRadius + 0.4f);
-        cameraObject.Transform.LocalPosition = eye;
-        cameraObject.Transform.LocalRotation = MathX.LookRotation(target - eye, -Vector3.UnitY);
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.AddComponent<CameraRig>(r =>
-        {
-            r._pivot = model.Pivot.Transform;
-            r._baseDepth = -step;
-        });
-        refs.Camera = cameraObject.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 40f;
-            c.CullingMask = PhysicsLayers.c_drawnMask;
-            c.ClearColor = new Color(0.03f, 0.03f, 0.09f);
-        });
+        BuildCamera(w, carrier, model, refs);
 
         // The last child of the astronaut's parent: the flash shown when the core bursts.
         var flash = AstronautModel.Part(w, "FinalFlash", carrier.Transform, FlashMesh(),
@@ -146,13 +122,6 @@ public static partial class PlayLevel
         var b = new MeshBuilder();
         b.Cylinder(Vector3.Zero, 1f, 0.45f, 0.45f, segments: 16);
         return b.Build("Beam");
-    }
-
-    private static Mesh CapacityBarMesh()
-    {
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0, 0.5f), new Vector3(0.5f, 0.5f, 0.5f));
-        return b.Build("Capacity bar");
     }
 
     private static Mesh FlashMesh(float radius = 1f)

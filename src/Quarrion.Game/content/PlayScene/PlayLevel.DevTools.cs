@@ -15,10 +15,13 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "DevToolsCanvas", sortOrder: 15);
         var root = canvas.Transform;
 
-        var cover = UIFactory.CreatePanel(root, "WarmingUpPanel", new Color(0.05f, 0.06f, 0.12f, 1f));
+        // A veil, not a wall: the astronaut shows through it from the first frame, the text sits below it.
+        var cover = UIFactory.CreatePanel(root, "WarmingUpPanel", new Color(0.05f, 0.06f, 0.12f, 0.4f));
         cover.Shape = ImageShape.Rectangle;
         cover.RaycastTarget = false;
-        UIFactory.CreateText(cover.Transform, "Text", "WARMING UP...", 72, Color.White).RaycastTarget = false;
+        var warming = UIFactory.CreateText(cover.Transform, "Text", "WARMING UP...", 72, Color.White, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(900, 120));
+        warming.RaycastTarget = false;
+        warming.Shadow = true;
         cover.GameObject.AddComponent<WarmingUpPanel>();
 
         refs.Upgrades.CloseButton.GameObject.AddComponent<ExitButton>(e =>

@@ -43,11 +43,11 @@ public static partial class PlayLevel
 
     private static void BuildLevelPanel(Transform root, PlayLevelObjects refs)
     {
-        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 220));
+        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 220));
         panel.Pivot = new Vector2(0.5f, 1);
-        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(420, 140));
+        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(300, 140));
         index.Shadow = true;
-        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(420, 70));
+        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(300, 70));
         name.Shadow = true;
         refs.LevelPanel = panel.GameObject.AddComponent<LevelIndexAndNamePanel>(p =>
         {

@@ -1,10 +1,71 @@
+using System.Numerics;
 using Quarrion.Platform;
 
 namespace Quarrion.Content.PlayScene;
 
-// How the level looks beyond its models: what the renderer may leave out.
+// How the level looks beyond its models: the light, the sky, the astronaut's shadow, and what the renderer may
+// leave out.
 public static partial class PlayLevel
 {
+    /// <summary>Shadow radius at the astronaut's feet, a little wider than the boots stand.</summary>
+    private const float c_shadowRadius = 0.42f;
+
+    private static void BuildLook(World w, GameObject sun, PlayLevelObjects refs)
+    {
+        // A bright key, a cool fill so walls turned from the sun still show their shape, and a rim from behind
+        // the view so the rock's edge and the astronaut stand out against the sky.
+        var light = sun.GetComponent<Light>()!;
+        light.Ambient = new Color(0.42f, 0.42f, 0.48f);
+        light.Fill = new Color(0.28f, 0.3f, 0.38f);
+        light.Rim = new Color(0.35f, 0.4f, 0.55f);
+        refs.Camera.Stars = true;
+
+        var shadow = w.CreateObject("AstronautShadow", refs.Model.Pivot.Transform);
+        shadow.Transform.LocalPosition = new Vector3(0, 0, 0.03f);
+        shadow.AddComponent<MeshFilter>(f => f.SharedMesh = ShadowMesh(c_shadowRadius));
+        shadow.AddComponent<MeshRenderer>(r => r.SharedMaterials =
+            [new Material("Astronaut Shadow", new Color(0f, 0f, 0.02f, 0.55f)) { Transparent = true, Lit = false }]);
+    }
+
+    /// <summary>A disc in the x-y plane facing +z whose vertex alpha falls from the middle to nothing at the rim.</summary>
+    internal static Mesh ShadowMesh(float radius, int segments = 24)
+    {
+        float[] rings = [0.35f, 0.7f, 1f];
+        float[] alpha = [0.9f, 0.45f, 0f];
+        var n = 1 + (rings.Length * segments);
+        var vertices = new Vector3[n];
+        var colors = new Color[n];
+        var normals = new Vector3[n];
+        colors[0] = Color.White;
+        for (var r = 0; r < rings.Length; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = 2 * MathF.PI * s / segments;
+                var i = 1 + (r * segments) + s;
+                vertices[i] = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * radius * rings[r];
+                colors[i] = new Color(1f, 1f, 1f, alpha[r]);
+            }
+        }
+        Array.Fill(normals, Vector3.UnitZ);
+        var indices = new List<int>();
+        for (var s = 0; s < segments; s++)
+        {
+            var s1 = (s + 1) % segments;
+            indices.AddRange([0, 1 + s, 1 + s1]);
+            for (var r = 1; r < rings.Length; r++)
+            {
+                int i0 = 1 + ((r - 1) * segments) + s, i1 = 1 + ((r - 1) * segments) + s1;
+                int o0 = 1 + (r * segments) + s, o1 = 1 + (r * segments) + s1;
+                indices.AddRange([i0, o0, o1, i0, o1, i1]);
+            }
+        }
+        var mesh = new Mesh("Shadow") { Vertices = vertices, Normals = normals, Colors = colors };
+        mesh.SetIndices(0, indices.ToArray());
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>
     /// Marks each piece of an inner layer as hidden behind the pieces of the layer above that cover the same
     /// patch of the same cube face. Pieces are closed wedges down to the centre, so while those outer pieces are

@@ -113,7 +113,7 @@ public static partial class PlayLevel
                 SkinButton.PriceType.rewardedVideo => "VIDEOS",
                 _ => "",
             };
-            UIFactory.CreateText(cost.Transform, "Unit", label, 22, new Color(0.75f, 0.78f, 0.88f), new Vector2(0.5f), new Vector2(65, 0), new Vector2(100, 40)).RaycastTarget = false;
+            UIFactory.CreateText(cost.Transform, "Unit", label, 24, new Color(0.75f, 0.78f, 0.88f), new Vector2(0.5f), new Vector2(65, 0), new Vector2(100, 40)).RaycastTarget = false;
             // Bottom right, where a bought hat's price was: at the top it would cover the end of a long name.
             var tick = UIFactory.CreateImage(bt, "Tick", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(44, 44), new Color(0.3f, 0.9f, 0.4f), ImageShape.Circle);
             tick.RaycastTarget = false;

@@ -71,6 +71,7 @@ public static partial class PlayLevel
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
         BuildAds(w, options, refs);
+        BuildLook(w, sun, refs);
 
         if (options.Autoplay)
         {

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Quarrion.Platform;
+
+// A chunk hovers, flies onto the stack and flies through the sell area again and again as the pool reuses it;
+// its routines are kept with it and run anew each time instead of made per flight.
+public sealed partial class Resource
+{
+    private Hover? _hover;
+    private StackFlight? _stackFlight;
+    private SaleFlight? _saleFlight;
+    private RoutineHandle? _spareHoverHandle;
+    private RoutineHandle? _saleHandle;
+
+    private IEnumerator<Wait> HowerRoutine() => (_hover is { IsInUse: false } ? _hover : _hover = new Hover(this)).Begin();
+
+    /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>
+    public IEnumerator<Wait> MoveToStack(Transform targetTransform, StackTransformPool stackTransformPool, float lerpSpeed, int stackedResourceCount) =>
+        (_stackFlight is { IsInUse: false } ? _stackFlight : _stackFlight = new StackFlight(this)).Begin(targetTransform, stackTransformPool, lerpSpeed, stackedResourceCount);
+
+    private IEnumerator<Wait> SellFlight(float sellSpeed) => (_saleFlight is { IsInUse: false } ? _saleFlight : _saleFlight = new SaleFlight(this)).Begin(sellSpeed);
+
+    /// <summary>Bobs up and down over its place until it is taken: collectable from its first step.</summary>
+    private sealed class Hover(Resource chunk) : ReusableRoutine
+    {
+        private int _state;
+        private float _t;
+        private Vector3 _from;
+        private Vector3 _top;
+        private bool _madeCollectable;
+
+        public Hover Begin()
+        {
+            Claim();
+            _state = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var transform = chunk.Transform;
+            switch (_state)
+            {
+                case 0:
+                    _t = 0f;
+                    _from = transform.LocalPosition;
+                    _top = _from + ClampMagnitude(_from, 0.1f);
+                    _madeCollectable = false;
+                    break;
+                case 1:
+                    _t += chunk.Time.DeltaTime * _ocilationSpeed;
+                    transform.LocalPosition = Vector3.Lerp(_from, _top, MathF.Min(_t, 1f));
+                    if (_t < 1f)
+                    {
+                        return Yield();
+                    }
+                    if (_t > 0f)
+                    {
+                        _state = 2;
+                        return Yield();
+                    }
+                    break;
+                case 2:
+                    _t -= chunk.Time.DeltaTime;
+                    transform.LocalPosition = Vector3.Lerp(_from, _top, MathF.Max(_t, 0f));
+                    if (_t > 0f)
+                    {
+                        return Yield();
+                    }
+                    break;
+                default:
+                    return false;
+            }
+            // The top of the cycle: up, then down, for as long as nobody takes the chunk.
+            if (chunk._isItLerping)
+            {
+                _state = 3;
+                return false;
+            }
+            if (chunk._rigidbody is not null)
+            {
+                chunk._rigidbody.IsKinematic = true;
+            }
+            if (!_madeCollectable)
+            {
+                _madeCollectable = true;
+                chunk._isCollectable = true;
+            }
+            _state = _t < 1f ? 1 : 2;
+            return Yield();
+        }
+
+        private bool Yield()
+        {
+            Current = Wait.Frame;
+            return true;
+        }
+    }
+
+    /// <summary>Off the ground and along an arc to its slot, then into the slot, half its size.</summary>
+    private sealed class StackFlight(Resource chunk) : ReusableRoutine
+    {
+        private int _state;
+        private float _t;
+        private Transform _target = null!;
+        private StackTransformPool _pool = null!;
+        private float _lerpSpeed;
+        private int _count;
+        private Transform _slot = null!;
+        private Vector3 _start;
+        private Vector3 _startLocal;
+        private Vector3 _startEuler;
+        private Vector3 _startScale;
+        private Vector3 _targetScale;
+
+        public StackFlight Begin(Transform target, StackTransformPool pool, float lerpSpeed, int count)
+        {
+            Claim();
+            _state = 0;
+            _target = target;
+            _pool = pool;
+            _lerpSpeed = lerpSpeed;
+            _count = count;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var transform = chunk.Transform;
+            switch (_state)
+            {
+                case 0:
+                    if (chunk._rigidbody is not null)
+                    {
+                        chunk._rigidbody.IsKinematic = true;
+                    }
+                    chunk._isItLerping = true;
+                    chunk.StopRoutine(chunk._howerRoutine);
+                    chunk._howerRoutine = null;
+                    ResourcePool.UncollectedTotalResourceCount--;
+                    chunk._skinnedMeshRenderer?.SetBlendShapeWeight(0, 100);
+                    if (chunk._collider is not null)
+                    {
+                        chunk._collider.IsTrigger = true;
+                    }
+                    chunk._isCollectable = false;
+                    _t = 0f;
+                    _slot = _pool.GetStackTransform(_count - 1);
+                    _start = transform.Position;
+                    _state = 1;
+                    goto case 1;
+                case 1:
+                    if (_t < 1f)
+                    {
+                        _t += chunk.Time.DeltaTime * _lerpSpeed;
+                        var c = MathF.Min(_t, 1f);
+                        var slotPosition = _slot.Position;
+                        var radius = 1.1f * slotPosition.Length();
+                        var direction = slotPosition.LengthSquared() > 1e-12f ? Vector3.Normalize(slotPosition) : Vector3.UnitY;
+                        var p = Vector3.Lerp(_start, direction * radius, c);
+                        var length = MathX.LerpUnclamped(_start.Length(), radius, c);
+                        transform.Position = p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) * length : p;
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    transform.SetParent(_slot, true);
+                    _startLocal = transform.LocalPosition;
+                    _startEuler = transform.EulerAngles;
+                    _startScale = transform.LocalScale;
+                    _targetScale = _startScale / 2f;
+                    _t = 0f;
+                    _state = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        _t += chunk.Time.DeltaTime * _lerpSpeed * 2f;
+                        var c = MathF.Min(_t, 1f);
+                        transform.LocalPosition = Vector3.Lerp(_startLocal, Vector3.Zero, c);
+                        transform.Rotation = MathX.Euler(Vector3.Lerp(_startEuler, _slot.EulerAngles, c));
+                        chunk._skinnedMeshRenderer?.SetBlendShapeWeight(0, MathX.LerpUnclamped(100f, 0f, c));
+                        transform.LocalScale = Vector3.Lerp(_startScale, _targetScale, c);
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    chunk._skinnedMeshRenderer?.SetBlendShapeWeight(0, 0);
+                    transform.LocalPosition = Vector3.Zero;
+                    transform.Rotation = _slot.Rotation;
+                    transform.LocalScale = _targetScale;
+                    transform.SetParent(_target, true);
+                    chunk._isItLerping = false;
+                    _state = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Through the sell area's waypoints, then back to the pool.</summary>
+    private sealed class SaleFlight(Resource chunk) : ReusableRoutine
+    {
+        private int _state;
+        private float _speed;
+        private Transform[] _waypoints = [];
+        private int _next;
+        private Vector3 _from;
+        private float _t;
+
+        public SaleFlight Begin(float sellSpeed)
+        {
+            Claim();
+            _state = 0;
+            _speed = sellSpeed;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var transform = chunk.Transform;
+            switch (_state)
+            {
+                case 0:
+                    _waypoints = SellTriggerZone.instance?.GetWaypoints ?? [];
+                    _next = 0;
+                    break;
+                case 1:
+                    _t += chunk.Time.DeltaTime * _speed;
+                    transform.Position = SlerpAboutOrigin(_from, _waypoints[_next].Position, MathF.Min(_t, 1f));
+                    if (_t < 1f)
+                    {
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    _next++;
+                    break;
+                default:
+                    return false;
+            }
+            if (_next < _waypoints.Length)
+            {
+                _from = transform.Position;
+                _t = 0f;
+                _state = 1;
+                Current = Wait.Frame;
+                return true;
+            }
+            _state = 2;
+            _waypoints = [];
+            chunk.ReturnItToPool();
+            return false;
+        }
+    }
+}
