@@ -12,7 +12,7 @@ public sealed class AddCoinImage : Component
     {
         if (_coinText is not null)
         {
-            _coinText.Value = "+" + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _coinText.Value = NumberTexts.Plus(price);
         }
     }
 }

@@ -50,7 +50,7 @@ public sealed class AstronodIdelCanvas : Component
         label.SetActive(true);
         if (GameObject.ActiveInHierarchy)
         {
-            StartRoutine(ReleaseLabel(label));
+            _releases.Start(this, ReleaseLabel(label));
         }
     }
 
@@ -84,10 +84,55 @@ public sealed class AstronodIdelCanvas : Component
         }
     }
 
-    private static IEnumerator<Wait> ReleaseLabel(GameObject label)
+    // A label per sale, a few showing at once: their releases are kept and run again.
+    private readonly List<LabelRelease> _spareReleases = new(4);
+    private readonly RoutineHandlePool _releases = new();
+
+    private IEnumerator<Wait> ReleaseLabel(GameObject label)
     {
-        yield return Wait.ForSeconds(1);
-        label.SetActive(false);
-        label.Transform.SetSiblingIndex(1);
+        foreach (var release in _spareReleases)
+        {
+            if (!release.IsInUse)
+            {
+                return release.Begin(label);
+            }
+        }
+        var made = new LabelRelease();
+        _spareReleases.Add(made);
+        return made.Begin(label);
+    }
+
+    private sealed class LabelRelease : ReusableRoutine
+    {
+        private int _state;
+        private GameObject? _label;
+
+        public LabelRelease Begin(GameObject label)
+        {
+            Claim();
+            _state = 0;
+            _label = label;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = Wait.ForSeconds(1);
+                    return true;
+                case 1:
+                    _state = 2;
+                    var label = _label!;
+                    _label = null;
+                    label.SetActive(false);
+                    label.Transform.SetSiblingIndex(1);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -64,7 +64,8 @@ public sealed class CoinManager : Component, ISaveable
         _routine = null;
         if (GameObject.ActiveInHierarchy)
         {
-            _routine = StartRoutine(DelayedSave(delay));
+            _routine = StartRoutine(DelayedSave(delay), _spareSaveHandle);
+            _spareSaveHandle = _routine ?? _spareSaveHandle;
         }
         else
         {
@@ -85,11 +86,43 @@ public sealed class CoinManager : Component, ISaveable
         SaveWrapper.instance?.Save(_saveFile);
     }
 
-    private IEnumerator<Wait> DelayedSave(float delay)
+    // Every sale restarts the wait: the wait is kept and run again.
+    private SaveAfter? _saveAfter;
+    private RoutineHandle? _spareSaveHandle;
+
+    private IEnumerator<Wait> DelayedSave(float delay) =>
+        (_saveAfter is { IsInUse: false } ? _saveAfter : _saveAfter = new SaveAfter(this)).Begin(delay);
+
+    private sealed class SaveAfter(CoinManager coins) : ReusableRoutine
     {
-        yield return Wait.ForSeconds(delay);
-        _routine = null;
-        SaveWrapper.instance?.Save(_saveFile);
+        private int _state;
+        private float _delay;
+
+        public SaveAfter Begin(float delay)
+        {
+            Claim();
+            _state = 0;
+            _delay = delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = Wait.ForSeconds(_delay);
+                    return true;
+                case 1:
+                    _state = 2;
+                    coins._routine = null;
+                    SaveWrapper.instance?.Save(coins._saveFile);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public object CaptureState() => new SaveData { coin = _coinCount };
@@ -130,13 +163,12 @@ public sealed class CoinManager : Component, ISaveable
         }
         if (value <= 999)
         {
-            return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return NumberTexts.Plain(value);
         }
-        var thousands = (value / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (value <= 99999)
         {
-            return thousands + "." + ((value % 1000) / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "k";
+            return NumberTexts.Tenths(value);
         }
-        return thousands + "k";
+        return (value / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "k";
     }
 }

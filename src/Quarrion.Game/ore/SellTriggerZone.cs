@@ -35,7 +35,7 @@ public sealed class SellTriggerZone : Component
         }
         _sellSpeed = Math.Clamp(_sellSpeed * 1.3f, 1f, 15f);
         stack.GetCollector?.SellStack(_sellSpeed);
-        StartRoutine(WaitForNextSell(_sellSpeed));
+        _pauseHandle = StartRoutine(WaitForNextSell(_sellSpeed), _pauseHandle) ?? _pauseHandle;
     }
 
     internal void Exit(Collider other)
@@ -46,10 +46,42 @@ public sealed class SellTriggerZone : Component
         }
     }
 
-    private IEnumerator<Wait> WaitForNextSell(float speed)
+    // A sale every few fixed steps: the pause between two is kept and run again.
+    private SellPause? _pause;
+    private RoutineHandle? _pauseHandle;
+
+    private IEnumerator<Wait> WaitForNextSell(float speed) =>
+        (_pause is { IsInUse: false } ? _pause : _pause = new SellPause(this)).Begin(speed);
+
+    private sealed class SellPause(SellTriggerZone zone) : ReusableRoutine
     {
-        _isTheTimeComeForTheNextSell = false;
-        yield return Wait.ForSeconds(_startDelayForNextSell / speed);
-        _isTheTimeComeForTheNextSell = true;
+        private int _state;
+        private float _speed;
+
+        public SellPause Begin(float speed)
+        {
+            Claim();
+            _state = 0;
+            _speed = speed;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    zone._isTheTimeComeForTheNextSell = false;
+                    _state = 1;
+                    Current = Wait.ForSeconds(_startDelayForNextSell / _speed);
+                    return true;
+                case 1:
+                    _state = 2;
+                    zone._isTheTimeComeForTheNextSell = true;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -67,7 +67,13 @@ public sealed class AudioService
             _soundOn = value;
             if (!value)
             {
-                StopAll?.Invoke();
+                for (var i = _enabled.Count - 1; i >= 0; i--)
+                {
+                    if (i < _enabled.Count)
+                    {
+                        _enabled[i].Stop();
+                    }
+                }
             }
         }
     }
@@ -88,7 +94,20 @@ public sealed class AudioService
     /// <summary>The sounds played so far (at most the last 256).</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
-    internal event Action? StopAll;
+    // The enabled sources, which turning the sound off stops; a list, since a pooled effect's source comes and
+    // goes with every hit and joining an event would make a new delegate each time.
+    private readonly List<AudioSource> _enabled = new();
+
+    internal void Joined(AudioSource source) => _enabled.Add(source);
+
+    internal void Left(AudioSource source)
+    {
+        var i = _enabled.LastIndexOf(source);
+        if (i >= 0)
+        {
+            _enabled.RemoveAt(i);
+        }
+    }
 
     internal object? Play(AudioSource source, AudioClip clip)
     {

@@ -8,7 +8,6 @@ public sealed class AudioSource : Component
 {
     private object? _voice;
     private double _endsAt;
-    private Action? _stopAll;
 
     public AudioClip? Clip { get; set; }
 
@@ -57,8 +56,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        _stopAll ??= Stop;
-        AudioService.Of(World).StopAll += _stopAll;
+        AudioService.Of(World).Joined(this);
         if (PlayOnEnable)
         {
             Play();
@@ -67,7 +65,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable()
     {
-        AudioService.Of(World).StopAll -= _stopAll;
+        AudioService.Of(World).Left(this);
         Stop();
     }
 
@@ -75,6 +73,5 @@ public sealed class AudioSource : Component
     {
         _voice = null;
         _endsAt = 0;
-        _stopAll = null;
     }
 }

@@ -138,15 +138,29 @@ public sealed class GameObject
     public T[] GetComponents<T>()
         where T : class
     {
-        var list = new List<T>();
+        // Counted first, so the array is the only allocation.
+        var count = 0;
+        foreach (var c in _components)
+        {
+            if (c is T && !c.Destroyed)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return [];
+        }
+        var found = new T[count];
+        var n = 0;
         foreach (var c in _components)
         {
             if (c is T t && !c.Destroyed)
             {
-                list.Add(t);
+                found[n++] = t;
             }
         }
-        return list.ToArray();
+        return found;
     }
 
     /// <summary>Depth first, this object first; inactive objects only when asked.</summary>

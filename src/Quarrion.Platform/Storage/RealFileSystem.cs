@@ -9,16 +9,34 @@ public sealed partial class RealFileSystem : IFileSystem
 
     public bool FileExists(string path) => File.Exists(path);
 
+    // Every save looks at its file twice: the same few paths over and over, so their infos are kept and refreshed.
+    private readonly Dictionary<string, FileInfo> _infos = new(StringComparer.Ordinal);
+
     public FileStamp Stamp(string path)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null)
+        lock (_infos)
         {
-            return new FileStamp(FileKind.Link);
-        }
-        if (info.Exists)
-        {
-            return new FileStamp(FileKind.Regular, info.Length, info.LastWriteTimeUtc); // a pipe too: opening it is what refuses it
+            if (_infos.TryGetValue(path, out var info))
+            {
+                info.Refresh();
+            }
+            else
+            {
+                info = new FileInfo(path);
+                if (_infos.Count >= 64)
+                {
+                    _infos.Clear();
+                }
+                _infos[path] = info;
+            }
+            if (info.LinkTarget is not null)
+            {
+                return new FileStamp(FileKind.Link);
+            }
+            if (info.Exists)
+            {
+                return new FileStamp(FileKind.Regular, info.Length, info.LastWriteTimeUtc); // a pipe too: opening it is what refuses it
+            }
         }
         return new FileStamp(Directory.Exists(path) ? FileKind.Directory : FileKind.Missing);
     }

@@ -10,6 +10,7 @@ public sealed class Text : Graphic
     private string _value = "";
     private bool _richText = true;
     private string[]? _lines;
+    private string[]? _oneLine;
 
     public Text()
     {
@@ -60,7 +61,19 @@ public sealed class Text : Graphic
     public int Version { get; private set; }
 
     /// <summary>The lines as shown.</summary>
-    public IReadOnlyList<string> Lines => _lines ??= Split(_value, _richText);
+    public IReadOnlyList<string> Lines => _lines ??= SplitOwn();
+
+    // A counter changes its one line every few frames: keep the one-line array instead of a new one per change.
+    private string[] SplitOwn()
+    {
+        if (_value.Length > 0 && _value.IndexOf('\n') < 0 && !(_richText && _value.Contains("<br>", StringComparison.OrdinalIgnoreCase)))
+        {
+            _oneLine ??= new string[1];
+            _oneLine[0] = _value;
+            return _oneLine;
+        }
+        return Split(_value, _richText);
+    }
 
     internal static string[] Split(string value, bool rich)
     {

@@ -85,6 +85,24 @@ public class LayoutTests
         }
     }
 
+    [Fact]
+    public void A_text_changed_over_and_over_shows_the_lines_of_its_latest_value()
+    {
+        using var f = new InterfaceFixture();
+        var t = UIFactory.CreateText(f.Root, "T", "12", 30, Color.White);
+        Assert.Equal(["12"], t.Lines);
+        foreach (var (value, lines) in new (string, string[])[] { ("13", ["13"]), ("a<br>b", ["a", "b"]), ("c", ["c"]), ("", []), ("9k", ["9k"]) })
+        {
+            var version = t.Version;
+            t.Value = value;
+            Assert.Equal(lines, t.Lines);
+            Assert.True(t.Version > version);
+        }
+        t.Value = "x<br>y";
+        t.RichText = false;
+        Assert.Equal(["x<br>y"], t.Lines);
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(-1f, 0f)]

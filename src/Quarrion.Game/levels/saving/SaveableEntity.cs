@@ -29,8 +29,13 @@ public sealed class SaveableEntity : Component
     internal void CaptureInto(Dictionary<string, SaveRecord> records)
     {
         records.Clear();
-        foreach (var saveable in GameObject.GetComponents<ISaveable>())
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is not ISaveable saveable || components[i].IsDestroyed)
+            {
+                continue;
+            }
             var data = saveable.CaptureState();
             records[KeyOf(saveable)] = data as SaveRecord ?? SaveDataMapper.ToRecord(data);
         }
