@@ -62,16 +62,6 @@ public abstract class Collider : Component
 
     internal abstract void ComputeWorldShape(Transform t, out WorldShape shape);
 
-    /// <summary>
-    /// The shape under a given world matrix, for volumes whose shape follows from the matrix alone; false for the
-    /// others. Lets a body moved by the physics pose its volume without its transform working out the matrix.
-    /// </summary>
-    internal virtual bool ComputeWorldShape(in Matrix4x4 world, out WorldShape shape)
-    {
-        shape = default;
-        return false;
-    }
-
     /// <summary>Tells the physics world the volume's size or kind changed.</summary>
     protected void ShapeChanged()
     {
@@ -113,12 +103,6 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Sphere(this, t, out shape);
-
-    internal override bool ComputeWorldShape(in Matrix4x4 world, out WorldShape shape)
-    {
-        Shapes.Sphere(this, in world, out shape);
-        return true;
-    }
 }
 
 public sealed class CapsuleCollider : Collider
@@ -166,12 +150,6 @@ public sealed class CapsuleCollider : Collider
     public (Vector3 A, Vector3 B, float Radius) WorldSegment => Shapes.CapsuleSegment(this);
 
     internal override void ComputeWorldShape(Transform t, out WorldShape shape) => Shapes.Capsule(this, t, out shape);
-
-    internal override bool ComputeWorldShape(in Matrix4x4 world, out WorldShape shape)
-    {
-        Shapes.Capsule(this, in world, out shape);
-        return true;
-    }
 }
 
 public sealed class BoxCollider : Collider

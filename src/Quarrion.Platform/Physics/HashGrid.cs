@@ -222,24 +222,7 @@ internal sealed class HashGrid
         _occCount = occ;
         if (levelLists)
         {
-            // Items by level, for queries of boxes much larger than a level's cells.
-            for (var lv = 0; lv < LevelCount; lv++)
-            {
-                _levelStart[lv + 1] += _levelStart[lv];
-            }
-            if (_levelItems.Length < _count)
-            {
-                _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
-            }
-            Span<int> fill = stackalloc int[LevelCount];
-            for (var lv = 0; lv < LevelCount; lv++)
-            {
-                fill[lv] = _levelStart[lv];
-            }
-            for (var i = 0; i < _count; i++)
-            {
-                _levelItems[fill[_levels[i]]++] = i;
-            }
+            BuildLevelLists();
         }
         for (var k = 0; k < buckets; k++)
         {
@@ -260,6 +243,31 @@ internal sealed class HashGrid
             starts[k] = starts[k + 1];
         }
         starts[buckets] = occ;
+    }
+
+    /// <summary>
+    /// Items by level, for queries of boxes much larger than a level's cells. Kept out of Build: a method with a
+    /// stack buffer is compiled once up front, without the tiered compiler's tuning of its loops.
+    /// </summary>
+    private void BuildLevelLists()
+    {
+        for (var lv = 0; lv < LevelCount; lv++)
+        {
+            _levelStart[lv + 1] += _levelStart[lv];
+        }
+        if (_levelItems.Length < _count)
+        {
+            _levelItems = new int[Math.Max(_count, _levelItems.Length * 2)];
+        }
+        Span<int> fill = stackalloc int[LevelCount];
+        for (var lv = 0; lv < LevelCount; lv++)
+        {
+            fill[lv] = _levelStart[lv];
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            _levelItems[fill[_levels[i]]++] = i;
+        }
     }
 
     /// <summary>

@@ -177,11 +177,23 @@ public sealed partial class PhysicsWorld
             s.Still = 0;
             if (s.FromMatrix && s.Version == before && !s.Dirty && ReferenceEquals(s.Transform, movedRoot))
             {
+                // Only the position changed: the centre from the same matrix with the new last row, as the
+                // transform would work it out; radius and the capsule's half segment stay.
                 ref var m = ref _matrices[id];
                 m.Translation = movedRoot.LocalPosition;
-                s.Collider!.ComputeWorldShape(in m, out _shapes[id]);
+                ref var shape = ref _shapes[id];
+                var center = Vector3.Transform(s.Collider!.Center, m);
+                if (shape.Kind == ShapeKind.Sphere)
+                {
+                    shape.P0 = center;
+                }
+                else
+                {
+                    shape.P0 = center - shape.AxisX;
+                    shape.P1 = center + shape.AxisX;
+                }
                 s.Version = version;
-                s.Box = _shapes[id].Bounds;
+                s.Box = shape.Bounds;
                 continue;
             }
             Pose(id, ref s, version);
@@ -383,15 +395,10 @@ public sealed partial class PhysicsWorld
         s.Version = version;
         s.Dirty = false;
         ref var shape = ref _shapes[id];
+        s.Collider!.ComputeWorldShape(s.Transform!, out shape);
         if (s.FromMatrix)
         {
-            ref var m = ref _matrices[id];
-            m = s.Transform!.WorldMatrix;
-            s.Collider!.ComputeWorldShape(in m, out shape);
-        }
-        else
-        {
-            s.Collider!.ComputeWorldShape(s.Transform!, out shape);
+            _matrices[id] = s.Transform!.WorldMatrix;
         }
         s.Box = shape.Bounds;
     }

@@ -11,10 +11,9 @@ internal static partial class Shapes
         return (s.P0, s.P1, s.Radius);
     }
 
-    public static void Capsule(CapsuleCollider c, Transform t, out WorldShape s) => Capsule(c, in t.WorldMatrix, out s);
-
-    public static void Capsule(CapsuleCollider c, in Matrix4x4 m, out WorldShape s)
+    public static void Capsule(CapsuleCollider c, Transform t, out WorldShape s)
     {
+        ref readonly var m = ref t.WorldMatrix;
         var rx = new Vector3(m.M11, m.M12, m.M13);
         var ry = new Vector3(m.M21, m.M22, m.M23);
         var rz = new Vector3(m.M31, m.M32, m.M33);
@@ -44,6 +43,7 @@ internal static partial class Shapes
         s.Kind = ShapeKind.Capsule;
         s.P0 = center - dir;
         s.P1 = center + dir;
+        s.AxisX = dir; // kept, so a body that only moved re-poses it from the new centre alone
         s.Radius = r;
     }
 

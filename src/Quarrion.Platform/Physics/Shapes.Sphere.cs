@@ -6,10 +6,9 @@ namespace Quarrion.Platform;
 internal static partial class Shapes
 {
     // Scale and axes come straight from the world matrix: its rows are the object's axes, scaled.
-    public static void Sphere(SphereCollider c, Transform t, out WorldShape s) => Sphere(c, in t.WorldMatrix, out s);
-
-    public static void Sphere(SphereCollider c, in Matrix4x4 m, out WorldShape s)
+    public static void Sphere(SphereCollider c, Transform t, out WorldShape s)
     {
+        ref readonly var m = ref t.WorldMatrix;
         var sx = (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13);
         var sy = (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23);
         var sz = (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33);

@@ -12,7 +12,8 @@ internal enum ShapeKind : byte
 
 /// <summary>
 /// A volume posed in the world, computed once per change so the step does not walk transforms for every pair.
-/// Sphere: P0 and Radius. Capsule: segment P0-P1 and Radius. Box: centre P0, unit axes, half sizes.
+/// Sphere: P0 and Radius. Capsule: segment P0-P1, Radius, and in AxisX half the segment. Box: centre P0, unit axes,
+/// half sizes.
 /// Mesh: its triangle tree and the two matrices.
 /// </summary>
 internal struct WorldShape
