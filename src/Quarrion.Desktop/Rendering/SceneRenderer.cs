@@ -204,6 +204,7 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         _batchesInUse.Clear();
+        var occluder = OccluderOf(registry);
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -228,7 +229,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var worldM = r.Transform.LocalToWorldMatrix;
-            if (!InView(source, worldM, out var centre))
+            if (!InView(source, worldM, out var centre, out var reach) || Behind(occluder, r, worldM, centre, reach, camPos))
             {
                 CulledLastFrame++;
                 continue;
@@ -306,20 +307,59 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether the mesh's bounds, placed in the world, reach into the view. Meshes without bounds always do.</summary>
-    private bool InView(PMesh mesh, in System.Numerics.Matrix4x4 world, out System.Numerics.Vector3 centre)
+    private bool InView(PMesh mesh, in System.Numerics.Matrix4x4 world, out System.Numerics.Vector3 centre, out float reach)
     {
         var b = mesh.Bounds;
         var size = b.Size;
         centre = System.Numerics.Vector3.Transform(b.Center, world);
+        reach = 0f;
         if (size == System.Numerics.Vector3.Zero)
         {
             return true;
         }
-        var scale = MathF.Sqrt(MathF.Max(
-            new System.Numerics.Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new System.Numerics.Vector3(world.M21, world.M22, world.M23).LengthSquared(), new System.Numerics.Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        var sphere = new BoundingSphere(centre.ToXna(), size.Length() * 0.5f * scale);
-        return _frustum.Intersects(sphere);
+        reach = size.Length() * 0.5f * ScaleOf(world);
+        return _frustum.Intersects(new BoundingSphere(centre.ToXna(), reach));
+    }
+
+    private static float ScaleOf(in System.Numerics.Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+        new System.Numerics.Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+        MathF.Max(new System.Numerics.Vector3(world.M21, world.M22, world.M23).LengthSquared(), new System.Numerics.Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+
+    private static Occluder? OccluderOf(RenderRegistry registry)
+    {
+        var list = registry.Occluders;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { IsActiveAndEnabled: true, Radius: > 0f } o)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the renderer lies wholly behind the solid ball: by the cone its shell spans when it has one and
+    /// its origin is the ball's centre, else by its bounding sphere. Meshes without bounds are never behind.
+    /// </summary>
+    private static bool Behind(Occluder? occluder, Renderer r, in System.Numerics.Matrix4x4 world, System.Numerics.Vector3 centre, float reach, System.Numerics.Vector3 camPos)
+    {
+        if (occluder is null || reach <= 0f)
+        {
+            return false;
+        }
+        var ball = occluder.Transform.Position;
+        var eye = camPos - ball;
+        if (r.Shell is { } shell && System.Numerics.Vector3.DistanceSquared(world.Translation, ball) < 1e-6f)
+        {
+            var axis = System.Numerics.Vector3.TransformNormal(shell.Axis, world);
+            var length = axis.Length();
+            if (length > 1e-6f)
+            {
+                return Occluder.Hides(occluder.Radius, eye, axis / length, shell.CosHalfAngle, shell.OuterRadius * ScaleOf(world));
+            }
+        }
+        return Occluder.HidesSphere(occluder.Radius, eye, centre - ball, reach);
     }
 
     private void Batch(Renderer r, PMesh source, PMaterial material, in System.Numerics.Matrix4x4 world)

@@ -11,6 +11,7 @@ public sealed class RenderRegistry : IFrameSystem
     private readonly List<Light> _lights = new();
     private readonly List<Renderer> _renderers = new(256);
     private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Occluder> _occluders = new();
 
     private RenderRegistry()
     {
@@ -27,6 +28,8 @@ public sealed class RenderRegistry : IFrameSystem
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    public IReadOnlyList<Occluder> Occluders => _occluders;
 
     /// <summary>The first enabled light, or null.</summary>
     public Light? MainLight
@@ -64,6 +67,10 @@ public sealed class RenderRegistry : IFrameSystem
     internal void Add(Renderer r) => AddTo(_renderers, r, ref r.RegistryIndex);
 
     internal void Remove(Renderer r) => RemoveFrom(_renderers, r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+
+    internal void Add(Occluder o) => AddTo(_occluders, o, ref o.RegistryIndex);
+
+    internal void Remove(Occluder o) => RemoveFrom(_occluders, o, ref o.RegistryIndex, static (x, i) => x.RegistryIndex = i);
 
     internal void Add(ParticleSystem p) => AddTo(_particles, p, ref p.RegistryIndex);
 

@@ -46,6 +46,9 @@ public abstract class Renderer : Component
     /// </summary>
     public Renderer[] HiddenBehind { get; set; } = Array.Empty<Renderer>();
 
+    /// <summary>Where the mesh lies seen from the object's origin, for hiding it behind an <see cref="Occluder"/> there.</summary>
+    public ShellPatch? Shell { get; set; }
+
     /// <summary>Visible, enabled and on an active object.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
 

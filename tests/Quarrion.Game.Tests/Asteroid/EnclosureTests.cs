@@ -44,4 +44,29 @@ public sealed class EnclosureTests
         layers[^2][0].Visible = false;
         Assert.False(core[0].IsEnclosed);
     }
+
+    [Fact]
+    public void The_solid_ball_stays_under_the_outermost_whole_layer_and_goes_with_the_last()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
+        var m = Astroidmanager.instance!;
+        var ball = m.GetComponent<Occluder>()!;
+        var pieces = m._layers.Select(l => l._astroids.Select(a => a!.GetComponent<MeshRenderer>()!).ToArray()).ToArray();
+        float Lowest(int l) => pieces[l].SelectMany(r => r.GetComponent<MeshFilter>()!.SharedMesh!.Vertices)
+            .Select(v => v.Length()).Where(x => x > 1e-3f).Min() * m._layers[l].Transform.LocalScale.X;
+
+        h.Frame();
+        Assert.InRange(ball.Radius, Lowest(0) * 0.9f, Lowest(0));
+        pieces[0][3].GameObject.SetActive(false);
+        h.Frame();
+        Assert.InRange(ball.Radius, Lowest(1) * 0.9f, Lowest(1));
+        Assert.True(Lowest(1) < Lowest(0));
+        foreach (var layer in pieces)
+        {
+            layer[0].GameObject.SetActive(false);
+        }
+        h.Frame();
+        Assert.Equal(0f, ball.Radius);
+    }
 }

@@ -75,7 +75,7 @@ public static partial class PlayLevel
             }
             surprises[i] = SurpriseGroup(world, level, i, d);
         }
-        EncloseInnerLayers(layers, d);
+        EncloseInnerLayers(root, layers, d);
         root.AddComponent<SaveableEntity>(e => e.uniqueIdentifier = $"Level{level}-Astroidmanager");
         return root.AddComponent<Astroidmanager>(m =>
         {

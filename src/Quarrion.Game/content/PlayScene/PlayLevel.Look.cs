@@ -67,17 +67,34 @@ public static partial class PlayLevel
     }
 
     /// <summary>
-    /// Marks each piece of an inner layer as hidden behind the pieces of the layer above that cover the same
-    /// patch of the same cube face. Pieces are closed wedges down to the centre, so while those outer pieces are
-    /// drawn the inner one cannot be seen; once one of them is dug out it shows again.
+    /// Tells the renderer what of the rock it may leave out. Each piece of an inner layer is hidden behind the
+    /// pieces of the layer above that cover the same patch of the same cube face: pieces are closed wedges down
+    /// to the centre, so while those are drawn the inner one cannot be seen, and once one of them is dug out it
+    /// shows again. Each piece also knows the cone it spans from the centre, and the rock carries a solid ball
+    /// that hides the pieces on its far side.
     /// </summary>
-    internal static void EncloseInnerLayers(AstroidLayerManager[] layers, AsteroidDescription d)
+    internal static void EncloseInnerLayers(GameObject root, AstroidLayerManager[] layers, AsteroidDescription d)
     {
+        var renderers = new MeshRenderer[layers.Length][];
+        var solid = new float[layers.Length];
+        for (var l = 0; l < layers.Length; l++)
+        {
+            renderers[l] = PieceRenderers(layers[l], d.PiecesPerFaceSide[l]) ?? [];
+            var nearest = float.MaxValue;
+            foreach (var r in renderers[l])
+            {
+                var (shell, inner) = ShellOf(r.GetComponent<MeshFilter>()!.SharedMesh!);
+                r.Shell = shell;
+                nearest = MathF.Min(nearest, inner);
+            }
+            // A little inside the lowest point of the surface.
+            solid[l] = renderers[l].Length == 0 ? 0f : nearest * d.LayerScales[l] * 0.97f;
+        }
         for (var l = 1; l < layers.Length; l++)
         {
-            var inner = PieceRenderers(layers[l], d.PiecesPerFaceSide[l]);
-            var outer = PieceRenderers(layers[l - 1], d.PiecesPerFaceSide[l - 1]);
-            if (inner is null || outer is null)
+            var inner = renderers[l];
+            var outer = renderers[l - 1];
+            if (inner.Length == 0 || outer.Length == 0)
             {
                 continue;
             }
@@ -91,6 +108,44 @@ public static partial class PlayLevel
                 inner[k].HiddenBehind = Covering(outer, face, i, j, kIn, kOut);
             }
         }
+        var occluder = root.AddComponent<Occluder>();
+        root.AddComponent<SolidRock>(s =>
+        {
+            s._layers = renderers;
+            s._solidRadius = solid;
+            s._occluder = occluder;
+        });
+    }
+
+    /// <summary>The cone a piece spans from the centre (its centre vertex left out) and its surface's nearest reach.</summary>
+    private static (ShellPatch Shell, float Inner) ShellOf(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var sum = Vector3.Zero;
+        foreach (var p in v)
+        {
+            var l = p.Length();
+            if (l > 1e-4f)
+            {
+                sum += p / l;
+            }
+        }
+        var axis = Vector3.Normalize(sum);
+        var cos = 1f;
+        var outer = 0f;
+        var inner = float.MaxValue;
+        foreach (var p in v)
+        {
+            var l = p.Length();
+            if (l > 1e-4f)
+            {
+                cos = MathF.Min(cos, Vector3.Dot(axis, p / l));
+                outer = MathF.Max(outer, l);
+                inner = MathF.Min(inner, l);
+            }
+        }
+        // Margins for rounding: a shade wider and farther.
+        return (new ShellPatch(axis, cos - 0.01f, outer * 1.02f), inner);
     }
 
     /// <summary>The outer pieces whose patch overlaps inner patch (i, j) of a face.</summary>

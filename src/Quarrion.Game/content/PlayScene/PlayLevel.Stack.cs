@@ -28,6 +28,29 @@ public static partial class PlayLevel
     }
 
     /// <summary>
+    /// The chunks left loose on a cleared layer follow the astronaut down. Loose and stacked chunks meet only the
+    /// astronaut's pick-up volumes: a level leaves a couple of thousand of them lying in and on the rock, and testing
+    /// them against the rock, the hit sphere and each other every step costs the frame most of its time.
+    /// </summary>
+    private static void BuildOreHandling(World w, PlayLevelObjects refs)
+    {
+        refs.Pool.GameObject.AddComponent<LooseOreSettler>(s =>
+        {
+            s._pool = refs.Pool;
+            s._asteroid = refs.Asteroid;
+        });
+        int[] ore = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked];
+        int[] others = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked, PhysicsLayers.c_asteroidPart, PhysicsLayers.c_hitSphere, PhysicsLayers.c_detector, PhysicsLayers.c_uncoverer, PhysicsLayers.c_surpriseInAsteroid];
+        foreach (var a in ore)
+        {
+            foreach (var b in others)
+            {
+                w.Physics.IgnoreLayerCollision(a, b);
+            }
+        }
+    }
+
+    /// <summary>
     /// An upright box beside the pile, in the bar's own units: x and y are divided by the bar's 5/9, and one unit of
     /// height is a third of a row because the pile lays three rows of three side by side.
     /// </summary>

@@ -51,6 +51,7 @@ public static partial class PlayLevel
 
         BuildAstronaut(w, options, refs);
         BuildAsteroid(w, options, refs);
+        BuildOreHandling(w, refs);
         BuildRestHint(w, refs);
         BuildSurprises(w, options, refs);
 

@@ -1,0 +1,45 @@
+using Quarrion.Platform;
+
+namespace Quarrion.Content.PlayScene;
+
+/// <summary>
+/// Keeps the asteroid's <see cref="Occluder"/> as large as the rock is sure to be solid: the surface of the
+/// outermost layer whose pieces are all there (dug pits keep a piece closed; a piece dug out leaves the layer
+/// under it), nothing once no layer is whole.
+/// </summary>
+public sealed class SolidRock : Component
+{
+    internal Renderer[][] _layers = [];
+    internal float[] _solidRadius = [];
+    internal Occluder? _occluder;
+
+    protected override void LateUpdate()
+    {
+        if (_occluder is null)
+        {
+            return;
+        }
+        var radius = 0f;
+        for (var l = 0; l < _layers.Length; l++)
+        {
+            if (Whole(_layers[l]))
+            {
+                radius = _solidRadius[l];
+                break;
+            }
+        }
+        _occluder.Radius = radius;
+    }
+
+    private static bool Whole(Renderer[] pieces)
+    {
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            if (!pieces[i].IsDrawn)
+            {
+                return false;
+            }
+        }
+        return pieces.Length > 0;
+    }
+}
