@@ -22,6 +22,7 @@ public sealed partial class Astroid
             return;
         }
         _oldPosition = position;
+        SettleFreeSlots(); // in case the last dig ended early
         _digCentre = position;
         _digRadius = radius;
         _digAborted = false;
@@ -83,15 +84,16 @@ public sealed partial class Astroid
             OreStep(position, layerScale, layerFactor);
         }
 
-        // Only slots that digging appended are handed on: the authored vertices keep their indexes.
-        var firstCut = _dummyVertexIndexes[2] + 1;
+        // A dug vertex that no triangle uses any more is gone for good (it left the dig grid): its slot can take a
+        // later cut. Authored centre corners have no list and keep theirs.
         foreach (var v in _dugList)
         {
-            if (v >= firstCut && _triangleDict.CountOf(v) == 0)
+            if (_triangleDict.ContainsKey(v) && _triangleDict.CountOf(v) == 0)
             {
                 FreeVertex(v);
             }
         }
+        SettleFreeSlots();
 
         if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= _finishPercent)
         {

@@ -24,12 +24,9 @@ public sealed partial class Astroid
     private readonly ChangedRuns _changedSurface = new();
     private readonly ChangedRuns _changedWalls = new();
     private readonly ChangedRuns _changedVertices = new();
-    private int[] _freeVertices = Array.Empty<int>();
-    private int _freeVertexCount;
-    private int[] _freeSurface = Array.Empty<int>(); // first index positions of hidden triangles
-    private int _freeSurfaceCount;
-    private int[] _freeWalls = Array.Empty<int>();
-    private int _freeWallCount;
+    private readonly SlotPool _freeVertexSlots = new();
+    private readonly SlotPool _freeSurfaceSlots = new(); // hidden triangles, by first index / 3
+    private readonly SlotPool _freeWallSlots = new();
     private int _dummy0 = -1, _dummy1 = -1, _dummy2 = -1;
     private int _lastAppendedVertex = -1;
     private const int _runGap = 8; // slots: a short gap costs less to resend than another range
@@ -100,14 +97,9 @@ public sealed partial class Astroid
         _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + 1024);
         _dugStamp = new int[vertexCapacity];
         Array.Clear(_dugStamp);
-        _freeVertices = new int[vertexCapacity];
-        Array.Clear(_freeVertices);
-        _freeVertexCount = 0;
-        _freeSurface = new int[_surfaceIndexes.Length / 3];
-        _freeWalls = new int[_wallIndexes.Length / 3];
-        Array.Clear(_freeSurface);
-        Array.Clear(_freeWalls);
-        _freeSurfaceCount = _freeWallCount = 0;
+        _freeVertexSlots.Reset(vertexCapacity);
+        _freeSurfaceSlots.Reset(_surfaceIndexes.Length / 3);
+        _freeWallSlots.Reset(_wallIndexes.Length / 3);
         _changedSurface.Reset(_surfaceIndexes.Length / 3);
         _changedWalls.Reset(_wallIndexes.Length / 3);
         _changedVertices.Reset(vertexCapacity);
@@ -335,9 +327,8 @@ public sealed partial class Astroid
         {
             i = _vertexCount++;
         }
-        else if (_freeVertexCount > 0)
+        else if (_freeVertexSlots.TryTake(out i))
         {
-            i = _freeVertices[--_freeVertexCount];
             MarkVertex(i);
         }
         else
@@ -352,13 +343,14 @@ public sealed partial class Astroid
     }
 
     /// <summary>A vertex dug by this dig and used by no triangle any more gives its slot to a later cut.</summary>
-    private void FreeVertex(int vertex)
+    private void FreeVertex(int vertex) => _freeVertexSlots.Free(vertex);
+
+    /// <summary>The dig is over: the slots it freed join the older free ones.</summary>
+    private void SettleFreeSlots()
     {
-        if (_freeVertexCount == _freeVertices.Length)
-        {
-            Array.Resize(ref _freeVertices, Math.Max(16, _freeVertices.Length * 2));
-        }
-        _freeVertices[_freeVertexCount++] = vertex;
+        _freeVertexSlots.Settle();
+        _freeSurfaceSlots.Settle();
+        _freeWallSlots.Settle();
     }
 
     private void GrowVertices()
@@ -375,6 +367,7 @@ public sealed partial class Astroid
         _triangleDict.EnsureVertexCapacity(size);
         _paralelDictByXYZ.EnsureVertexCapacity(size);
         _changedVertices.EnsureCapacity(size);
+        _freeVertexSlots.EnsureCapacity(size);
         _layoutChanged = true;
     }
 
@@ -398,13 +391,12 @@ public sealed partial class Astroid
     {
         if (_surfaceIndexCount + 3 > _surfaceIndexes.Length)
         {
-            if (_freeSurfaceCount > 0)
+            if (_freeSurfaceSlots.TryTake(out var t))
             {
-                var y = _freeSurface[--_freeSurfaceCount];
-                MarkIndexes(0, y, 3);
-                return y;
+                MarkIndexes(0, 3 * t, 3);
+                return 3 * t;
             }
-            GrowIndexes(ref _surfaceIndexes, _changedSurface);
+            GrowIndexes(ref _surfaceIndexes, _changedSurface, _freeSurfaceSlots);
         }
         var start = _surfaceIndexCount;
         _surfaceIndexCount += 3;
@@ -415,13 +407,12 @@ public sealed partial class Astroid
     {
         if (_wallIndexCount + 3 > _wallIndexes.Length)
         {
-            if (_freeWallCount > 0)
+            if (_freeWallSlots.TryTake(out var t))
             {
-                var y = _freeWalls[--_freeWallCount];
-                MarkIndexes(1, y, 3);
-                return y;
+                MarkIndexes(1, 3 * t, 3);
+                return 3 * t;
             }
-            GrowIndexes(ref _wallIndexes, _changedWalls);
+            GrowIndexes(ref _wallIndexes, _changedWalls, _freeWallSlots);
             _triangleDict.EnsureWallCapacity(_wallIndexes.Length);
         }
         var start = _wallIndexCount;
@@ -429,12 +420,13 @@ public sealed partial class Astroid
         return start;
     }
 
-    private void GrowIndexes(ref int[] indexes, ChangedRuns changed)
+    private void GrowIndexes(ref int[] indexes, ChangedRuns changed, SlotPool pool)
     {
         var old = indexes.Length;
         Array.Resize(ref indexes, old * 2);
         FillDummyTriangles(indexes, old);
         changed.EnsureCapacity(indexes.Length / 3);
+        pool.EnsureCapacity(indexes.Length / 3);
         _layoutChanged = true;
     }
 
@@ -454,23 +446,7 @@ public sealed partial class Astroid
         indexes[start + 1] = _dummy1;
         indexes[start + 2] = _dummy2;
         MarkIndexes(submesh, start, 3);
-        if (submesh == 0)
-        {
-            Push(ref _freeSurface, ref _freeSurfaceCount, start);
-        }
-        else
-        {
-            Push(ref _freeWalls, ref _freeWallCount, start);
-        }
-    }
-
-    private static void Push(ref int[] stack, ref int count, int value)
-    {
-        if (count == stack.Length)
-        {
-            Array.Resize(ref stack, Math.Max(16, stack.Length * 2));
-        }
-        stack[count++] = value;
+        (submesh == 0 ? _freeSurfaceSlots : _freeWallSlots).Free(start / 3);
     }
 
     /// <summary>Notes that a vertex slot below the sent count was written again.</summary>

@@ -203,8 +203,8 @@ public sealed class MeshConsistencyTests
 
     /// <summary>
     /// The thread's allocation count also moves for things no dig does: under load, with other tests running
-    /// beside it, a single dig now and then shows a few kilobytes it never allocated (seen: exactly 4096 bytes, with
-    /// nothing logged and every working array unchanged). A dig that allocates does so again when the same digs are
+    /// beside it, a single dig now and then shows a few kilobytes it never allocated (seen: exactly 4096 bytes in one
+    /// dig of 150, with nothing logged). A dig that allocates does so again when the same digs are
     /// played on the same piece, so a dig fails the test only if it allocates in two runs of the same digs, after a
     /// first run that gives the code its first calls.
     /// </summary>
