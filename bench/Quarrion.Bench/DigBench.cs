@@ -16,7 +16,9 @@ namespace Quarrion.Bench;
 /// One dig on pieces of about 20k, 80k and 320k surface triangles at the same surface density (bigger pieces
 /// are bigger patches), at fresh random surface points, against a general mesh boolean (manifold-3d in a
 /// persistent Node process subtracting a 16-segment sphere of the same radius) and that process's bare round
-/// trip, which is to be taken off the boolean's time.
+/// trip, which is to be taken off the boolean's time. <see cref="DigAfterManyDigs"/> digs the same fresh points on a
+/// piece that has already taken ten thousand digs along a wandering path elsewhere on it, as a long session leaves
+/// a piece: its tables full of cut vertices and walls, its spare room used up and its slots handed on.
 /// </summary>
 [Config(typeof(DigBenchConfig))]
 public class DigBench
@@ -42,6 +44,7 @@ public class DigBench
     }
 
     private const int DigsPerIteration = 24;
+    internal const int EarlierDigs = 10_000;
     private const int BooleansPerIteration = 2;
     private const int PingsPerIteration = 200;
     private const float Radius = 0.35f;
@@ -52,6 +55,7 @@ public class DigBench
     private Mesh _authored = null!;
     private AstroidPart? _part;
     private Vector3[] _points = Array.Empty<Vector3>();
+    private Vector3[] _walk = Array.Empty<Vector3>();
     private int _next;
     private Process? _node;
     private Vector3[] _stageVertices = Array.Empty<Vector3>();
@@ -73,6 +77,7 @@ public class DigBench
         _authored = AsteroidMeshFactory.BuildPiece(_shape, 4, -1f, 1f, -1f, 1f, quads, quads);
         _world = new World(new WorldOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "quarrion-bench") });
         _points = FreshPoints(new Random(7), 4096);
+        _walk = Walk(new Random(11), EarlierDigs);
         _stageVertices = new Vector3[_authored.VertexCount * 4];
         _stageIndexes = new int[_authored.GetIndices(0).Length * 4];
     }
@@ -104,6 +109,38 @@ public class DigBench
         return points;
     }
 
+    /// <summary>
+    /// A hit sphere wandering over the face a little further each step than the movement gate, turning at random
+    /// and kept off the middle where the measured digs land (and out of the face's last tenth).
+    /// </summary>
+    private Vector3[] Walk(Random rng, int count)
+    {
+        var points = new Vector3[count];
+        var keepOff = (2.6f + (3f * Radius)) / _shape.Radius;
+        var step = 0.07f / _shape.Radius;
+        float u = -0.85f, v = -0.85f;
+        var heading = (float)(rng.NextDouble() * MathF.Tau);
+        for (var i = 0; i < count; i++)
+        {
+            for (var tries = 0; tries < 50; tries++)
+            {
+                var a = heading + (((float)rng.NextDouble() - 0.5f) * 0.6f);
+                var nu = u + (step * MathF.Cos(a));
+                var nv = v + (step * MathF.Sin(a));
+                var inside = MathF.Abs(nu) < 0.9f && MathF.Abs(nv) < 0.9f;
+                var middle = MathF.Abs(nu) < keepOff && MathF.Abs(nv) < keepOff;
+                if (inside && !middle)
+                {
+                    (u, v, heading) = (nu, nv, a);
+                    break;
+                }
+                heading = (float)(rng.NextDouble() * MathF.Tau);
+            }
+            points[i] = _shape.SurfacePoint(AsteroidMeshFactory.Direction(4, u, v));
+        }
+        return points;
+    }
+
     [IterationSetup(Targets = [nameof(Dig), nameof(DigAndUpload)])]
     public void FreshPiece()
     {
@@ -120,6 +157,29 @@ public class DigBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }
+
+    /// <summary>A fresh piece worn by <see cref="EarlierDigs"/> digs elsewhere on it.</summary>
+    [IterationSetup(Target = nameof(DigAfterManyDigs))]
+    public void WornPiece()
+    {
+        FreshPiece();
+        WearDown();
+    }
+
+    internal void WearDown()
+    {
+        var part = _part!;
+        foreach (var p in _walk)
+        {
+            part.Dig(p, Radius);
+        }
+        part._mesh!.TakeChanges();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    [Benchmark(OperationsPerInvoke = DigsPerIteration)]
+    public float DigAfterManyDigs() => Dig();
 
     [Benchmark(OperationsPerInvoke = DigsPerIteration)]
     public float Dig()

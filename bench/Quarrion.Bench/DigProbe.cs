@@ -21,9 +21,22 @@ public static class DigProbe
             long sent = 0, appended = 0, ticks = 0;
             var digs = 0;
             var samples = new List<double>();
+            var worn = new List<double>();
             for (var round = 0; round < 20; round++)
             {
                 bench.FreshPiece();
+                if (round % 5 == 4)
+                {
+                    // A piece after many digs elsewhere on it: the same digs should cost the same.
+                    bench.WearDown();
+                    for (var i = 0; i < 24; i++)
+                    {
+                        var w = Stopwatch.StartNew();
+                        bench.Part!.Dig(bench.NextPoint(), 0.35f);
+                        worn.Add(w.ElapsedTicks * 1e6 / Stopwatch.Frequency);
+                    }
+                    continue;
+                }
                 var part = bench.Part!;
                 var mesh = part._mesh!;
                 for (var i = 0; i < 24; i++)
@@ -39,6 +52,8 @@ public static class DigProbe
                     mesh.TakeChanges();
                 }
             }
+            worn.Sort();
+            Console.WriteLine(FormattableString.Invariant($"after {DigBench.EarlierDigs} digs: median {worn[worn.Count / 2]:F1} us"));
             samples.Sort();
             Console.WriteLine(FormattableString.Invariant($"median {samples[samples.Count / 2]:F1} us, p90 {samples[samples.Count * 9 / 10]:F1} us, max {samples[^1]:F1} us"));
             Console.WriteLine(FormattableString.Invariant(

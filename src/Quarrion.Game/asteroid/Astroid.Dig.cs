@@ -9,7 +9,6 @@ public sealed partial class Astroid
     private readonly List<int> _dugList = new(256);
     private int[] _dugStamp = Array.Empty<int>();
     private int _digSerial;
-    private Vector2Int[] _triangleScratch = new Vector2Int[64];
     private Vector3 _digCentre;
     private float _digRadius;
     private bool _digAborted;
@@ -23,6 +22,7 @@ public sealed partial class Astroid
             return;
         }
         _oldPosition = position;
+        SettleFreeSlots(); // in case the last dig ended early
         _digCentre = position;
         _digRadius = radius;
         _digAborted = false;
@@ -50,6 +50,9 @@ public sealed partial class Astroid
             }
         }
 
+        // The layer's measure cannot change within a dig.
+        var layerScale = LayerScale;
+        var layerFactor = LayerFactorOf(layerScale);
         for (var d = 0; d < _dugList.Count; d++)
         {
             var v = _dugList[d];
@@ -58,17 +61,39 @@ public sealed partial class Astroid
                 Log.Warning("200. satir calisti (TriangleDictionaryde effected vertex yok)", nameof(Astroid));
                 continue;
             }
-            var count = _triangleDict.CopyTo(v, ref _triangleScratch);
+            // The list is walked in place: while its triangles are edited a dug vertex is left out of the
+            // lists (see HideTriangle), so the list holds still, and an entry whose triangle an earlier vertex of
+            // this dig already took away no longer finds the vertex at its index position.
+            var count = _triangleDict.OwnCount(v);
             for (var j = 0; j < count; j++)
             {
-                HandleTriangle(v, j, _triangleScratch[j]);
+                var node = _triangleDict.NodeAt(v, j);
+                var s = node & 1;
+                var at = node >> 1;
+                if ((s == 0 ? _surfaceIndexes : _wallIndexes)[at] != v)
+                {
+                    continue;
+                }
+                HandleTriangle(v, j, new Vector2Int(s, at - (at % 3)));
                 if (_digAborted)
                 {
                     return;
                 }
             }
-            OreStep(position);
+            _triangleDict.Compact(v, _surfaceIndexes, _wallIndexes);
+            OreStep(position, layerScale, layerFactor);
         }
+
+        // A dug vertex that no triangle uses any more is gone for good (it left the dig grid): its slot can take a
+        // later cut. Authored centre corners have no list and keep theirs.
+        foreach (var v in _dugList)
+        {
+            if (_triangleDict.ContainsKey(v) && _triangleDict.CountOf(v) == 0)
+            {
+                FreeVertex(v);
+            }
+        }
+        SettleFreeSlots();
 
         if (_areaSurfaceTotal > 0f && _areaDeletedOfSurface * 100f / _areaSurfaceTotal >= _finishPercent)
         {
@@ -87,47 +112,59 @@ public sealed partial class Astroid
     {
         var s = reference.X;
         var y = reference.Y;
-        var indexes = Indexes(s);
-        Span<int> corners = [indexes[y], indexes[y + 1], indexes[y + 2]];
-        Span<int> inner = stackalloc int[3];
-        Span<int> outer = stackalloc int[3];
+        var indexes = s == 0 ? _surfaceIndexes : _wallIndexes;
+        // Inner and outer corners, each in the order the triangle lists them.
         int ni = 0, no = 0, centreOuter = 0, rimOuter = -1;
-        foreach (var c in corners)
+        int e0 = -1, e1 = -1, u0 = -1, u1 = -1;
+        for (var k = 0; k < 3; k++)
         {
+            var c = indexes[y + k];
             if (IsDug(c))
             {
-                inner[ni++] = c;
+                if (ni++ == 0)
+                {
+                    e0 = c;
+                }
+                else
+                {
+                    e1 = c;
+                }
+                continue;
+            }
+            if (no++ == 0)
+            {
+                u0 = c;
             }
             else
             {
-                outer[no++] = c;
-                if (IsCentreCorner(c))
-                {
-                    centreOuter++;
-                }
-                else if (rimOuter < 0)
-                {
-                    rimOuter = c;
-                }
+                u1 = c;
+            }
+            if (IsCentreCorner(c))
+            {
+                centreOuter++;
+            }
+            else if (rimOuter < 0)
+            {
+                rimOuter = c;
             }
         }
 
         if (ni == 1 && no == 2 && centreOuter == 0)
         {
-            SurfaceCutOne(s, y, inner[0], outer[0], outer[1]);
+            SurfaceCutOne(s, y, e0, u0, u1);
         }
         else if (ni == 2 && no == 1 && centreOuter == 0)
         {
-            SurfaceCutTwo(s, y, inner[0], inner[1], outer[0]);
+            SurfaceCutTwo(s, y, e0, e1, u0);
         }
         else if (ni == 3)
         {
-            _areaDeletedOfSurface += FindTriangleArea(_vertices, indexes, corners[0], corners[1], corners[2]);
+            _areaDeletedOfSurface += FindTriangleArea(_vertices, indexes, indexes[y], indexes[y + 1], indexes[y + 2]);
             HideTriangle(s, y);
         }
         else if (ni == 1 && centreOuter >= 1 && rimOuter >= 0)
         {
-            WallCut(s, y, inner[0], rimOuter);
+            WallCut(s, y, e0, rimOuter);
         }
         else if (ni == 2 && centreOuter == 1)
         {
@@ -235,8 +272,7 @@ public sealed partial class Astroid
             {
                 if (indexes[y + k] == e)
                 {
-                    _triangleDict.Remove(s, y + k);
-                    indexes[y + k] = n;
+                    indexes[y + k] = n; // e is dug: its list is set right after its triangles
                     _triangleDict.Add(n, s, y + k);
                     MarkIndexes(s, y + k, 1);
                     break;
@@ -256,8 +292,7 @@ public sealed partial class Astroid
     /// <summary>Cuts a surface edge once: the two triangles on either side of it share the cut vertex.</summary>
     private bool CutSurfaceEdge(int e, int u, out int n, out bool appended)
     {
-        var key = new Vector2Int(e, u);
-        if (_coveredEdgesDict.TryGetValue(key, out n))
+        if (_coveredEdgesDict.TryGetValue(e, u, out n))
         {
             appended = false;
             return true;
@@ -265,7 +300,7 @@ public sealed partial class Astroid
         appended = CutEdge(u, e, out n);
         if (appended)
         {
-            _coveredEdgesDict[key] = n;
+            _coveredEdgesDict.Add(e, u, n);
         }
         return appended;
     }

@@ -21,11 +21,21 @@ public sealed partial class Astroid
     private int _uploadedSurfaceCount;
     private int _uploadedWallCount;
     private bool _layoutChanged;
-    private readonly DirtyRange[] _pendingRuns = new DirtyRange[2];
-    private const int _runGap = 24; // indexes: a short gap costs less to resend than another range
+    private readonly ChangedRuns _changedSurface = new();
+    private readonly ChangedRuns _changedWalls = new();
+    private readonly ChangedRuns _changedVertices = new();
+    private readonly SlotPool _freeVertexSlots = new();
+    private readonly SlotPool _freeSurfaceSlots = new(); // hidden triangles, by first index / 3
+    private readonly SlotPool _freeWallSlots = new();
+    private int _dummy0 = -1, _dummy1 = -1, _dummy2 = -1;
+    private int _lastAppendedVertex = -1;
+    private const int _runGap = 8; // slots: a short gap costs less to resend than another range
     private Bounds _authoredBounds;
 
     internal bool IsPrepared { get; private set; }
+
+    /// <summary>Spare vertices (and three times as many spare indexes per submesh) prepared beyond the authored mesh; negative: the piece's own measure. Tests set it small to reach slot reuse soon.</summary>
+    internal int SpareSlots { get; set; } = -1;
 
     internal int VertexCount => _vertexCount;
 
@@ -60,25 +70,42 @@ public sealed partial class Astroid
         var surface = mesh.SubMeshCount > 0 ? mesh.GetIndices(0) : Array.Empty<int>();
         var walls = mesh.SubMeshCount > 1 ? mesh.GetIndices(1) : Array.Empty<int>();
 
-        var vertexCapacity = n + 4 + Math.Max(256, n / 2);
+        _authoredBounds = n > 0 ? new Bounds(source[0], source[0]) : default;
+        for (var i = 1; i < n; i++)
+        {
+            _authoredBounds.Encapsulate(source[i]);
+        }
+
+        // Room for the cut vertices and triangles of a long dig, prepared now and written once so that no dig
+        // grows an array or waits for fresh memory pages; once it is used up, dug vertices and hidden triangles
+        // give their slots to new ones.
+        var spare = SpareSlots >= 0 ? SpareSlots : Math.Max(2048, n / 2);
+        var vertexCapacity = n + 4 + spare;
         _vertices = new Vector3[vertexCapacity];
         Array.Copy(source, _vertices, n);
         _normals = new Vector3[vertexCapacity];
         _uvList = new Vector2[vertexCapacity];
         _uv1List = new Vector2[vertexCapacity];
+        Array.Clear(_uvList);
+        Array.Clear(_uv1List);
         _vertexCount = n;
-        var extra = Math.Max(768, surface.Length / 2);
+        var extra = SpareSlots >= 0 ? 3 * SpareSlots : Math.Max(12 * 2048, surface.Length / 2);
         _surfaceIndexes = new int[RoundUp3(surface.Length + extra)];
         _wallIndexes = new int[RoundUp3(walls.Length + extra)];
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
-        _triangleDict.EnsureVertexCapacity(vertexCapacity);
+        _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + 1024);
         _dugStamp = new int[vertexCapacity];
-        _triangleDict.EnsurePositionCapacity(0, _surfaceIndexes.Length);
-        _triangleDict.EnsurePositionCapacity(1, _wallIndexes.Length);
+        Array.Clear(_dugStamp);
+        _freeVertexSlots.Reset(vertexCapacity);
+        _freeSurfaceSlots.Reset(_surfaceIndexes.Length / 3);
+        _freeWallSlots.Reset(_wallIndexes.Length / 3);
+        _changedSurface.Reset(_surfaceIndexes.Length / 3);
+        _changedWalls.Reset(_wallIndexes.Length / 3);
+        _changedVertices.Reset(vertexCapacity);
+        _paralelDictByXYZ.Reset(_authoredBounds, vertexCapacity);
 
         MakeGroupOfVertices(n, sourceUv);
-        _paralelDictByXYZ.AddSlack();
 
         var budget = Math.Max(1, _calculationPerFrame);
         for (var i = 0; i < surface.Length; i++)
@@ -100,7 +127,7 @@ public sealed partial class Astroid
         _vertices[_centerVertexIndex] = Vector3.Zero;
         _uvList[_centerVertexIndex] = Vector2.Zero;
         _uv1List[_centerVertexIndex] = CenterVertexUvPos();
-        _triangleDict.Create(_centerVertexIndex);
+        _triangleDict.SetBagVertex(_centerVertexIndex, _wallIndexes.Length);
         for (var i = 0; i < walls.Length; i++)
         {
             var v = walls[i];
@@ -121,11 +148,6 @@ public sealed partial class Astroid
         SetNormals(n, sourceNormals);
         FindTotalAreaOfSurface();
 
-        _authoredBounds = n > 0 ? new Bounds(source[0], source[0]) : default;
-        for (var i = 1; i < n; i++)
-        {
-            _authoredBounds.Encapsulate(source[i]);
-        }
         _layoutChanged = true;
         UpdateMesh();
         IsPrepared = true;
@@ -155,6 +177,7 @@ public sealed partial class Astroid
             _normals[i] = Vector3.UnitX;
             _dummyVertexIndexes.Add(i);
         }
+        (_dummy0, _dummy1, _dummy2) = (_dummyVertexIndexes[0], _dummyVertexIndexes[1], _dummyVertexIndexes[2]);
     }
 
     private void FillSpare()
@@ -231,10 +254,11 @@ public sealed partial class Astroid
         {
             return;
         }
-        FlushRun(0);
-        FlushRun(1);
         if (_layoutChanged)
         {
+            _changedSurface.Clear();
+            _changedWalls.Clear();
+            _changedVertices.Clear();
             mesh.Clear();
             mesh.SetSubMeshCount(2);
             mesh.Vertices = _vertices;
@@ -248,6 +272,9 @@ public sealed partial class Astroid
         }
         else
         {
+            _changedSurface.Drain(mesh, 0, 3, _runGap);
+            _changedWalls.Drain(mesh, 1, 3, _runGap);
+            _changedVertices.Drain(mesh, -1, 1, 3 * _runGap);
             if (_vertexCount > _uploadedVertexCount)
             {
                 mesh.MarkVerticesChanged(_uploadedVertexCount, _vertexCount - _uploadedVertexCount, MeshStreams.Positions | MeshStreams.Normals | MeshStreams.Uv | MeshStreams.Uv2);
@@ -271,7 +298,7 @@ public sealed partial class Astroid
     /// <summary>Appends the UV entries of the vertex just appended on the edge from the first to the second vertex.</summary>
     public void AddToUvTexture(int uneffectedVertexIndex, int effectedVertexIndex, float normalizedDistanceFromUneffectedVertex)
     {
-        var i = _vertexCount - 1;
+        var i = _lastAppendedVertex;
         var a = _uvList[uneffectedVertexIndex];
         var b = _uvList[effectedVertexIndex];
         _uvList[i] = a + ((b - a) * normalizedDistanceFromUneffectedVertex);
@@ -289,16 +316,41 @@ public sealed partial class Astroid
 
     // ---- editing helpers ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A slot for a new vertex: the next spare one while they last, then the slot of a vertex that an earlier dig
+    /// dug and left without triangles.
+    /// </summary>
     private int AppendVertex(Vector3 position, Vector3 normal)
     {
-        if (_vertexCount == _vertices.Length)
+        int i;
+        if (_vertexCount < _vertices.Length)
+        {
+            i = _vertexCount++;
+        }
+        else if (_freeVertexSlots.TryTake(out i))
+        {
+            MarkVertex(i);
+        }
+        else
         {
             GrowVertices();
+            i = _vertexCount++;
         }
-        var i = _vertexCount++;
         _vertices[i] = position;
         _normals[i] = normal;
+        _lastAppendedVertex = i;
         return i;
+    }
+
+    /// <summary>A vertex dug by this dig and used by no triangle any more gives its slot to a later cut.</summary>
+    private void FreeVertex(int vertex) => _freeVertexSlots.Free(vertex);
+
+    /// <summary>The dig is over: the slots it freed join the older free ones.</summary>
+    private void SettleFreeSlots()
+    {
+        _freeVertexSlots.Settle();
+        _freeSurfaceSlots.Settle();
+        _freeWallSlots.Settle();
     }
 
     private void GrowVertices()
@@ -313,73 +365,108 @@ public sealed partial class Astroid
         Array.Fill(_normals, Vector3.UnitX, old, size - old);
         Array.Resize(ref _dugStamp, size);
         _triangleDict.EnsureVertexCapacity(size);
+        _paralelDictByXYZ.EnsureVertexCapacity(size);
+        _changedVertices.EnsureCapacity(size);
+        _freeVertexSlots.EnsureCapacity(size);
         _layoutChanged = true;
     }
 
+    /// <summary>
+    /// A slot for a new triangle: the next spare one while they last, then the most recently hidden one (most
+    /// often hidden by this very dig, so its range is being sent anyway).
+    /// </summary>
     private void EmitTriangle(int submesh, int a, int b, int c)
     {
-        ref var indexes = ref submesh == 0 ? ref _surfaceIndexes : ref _wallIndexes;
-        ref var count = ref submesh == 0 ? ref _surfaceIndexCount : ref _wallIndexCount;
-        if (count + 3 > indexes.Length)
-        {
-            var old = indexes.Length;
-            Array.Resize(ref indexes, old * 2);
-            FillDummyTriangles(indexes, old);
-            _triangleDict.EnsurePositionCapacity(submesh, indexes.Length);
-            _layoutChanged = true;
-        }
-        var y = count;
+        var y = submesh == 0 ? NewSurfaceSlot() : NewWallSlot();
+        var indexes = submesh == 0 ? _surfaceIndexes : _wallIndexes;
         indexes[y] = a;
         _triangleDict.Add(a, submesh, y);
         indexes[y + 1] = b;
         _triangleDict.Add(b, submesh, y + 1);
         indexes[y + 2] = c;
         _triangleDict.Add(c, submesh, y + 2);
-        count += 3;
+    }
+
+    private int NewSurfaceSlot()
+    {
+        if (_surfaceIndexCount + 3 > _surfaceIndexes.Length)
+        {
+            if (_freeSurfaceSlots.TryTake(out var t))
+            {
+                MarkIndexes(0, 3 * t, 3);
+                return 3 * t;
+            }
+            GrowIndexes(ref _surfaceIndexes, _changedSurface, _freeSurfaceSlots);
+        }
+        var start = _surfaceIndexCount;
+        _surfaceIndexCount += 3;
+        return start;
+    }
+
+    private int NewWallSlot()
+    {
+        if (_wallIndexCount + 3 > _wallIndexes.Length)
+        {
+            if (_freeWallSlots.TryTake(out var t))
+            {
+                MarkIndexes(1, 3 * t, 3);
+                return 3 * t;
+            }
+            GrowIndexes(ref _wallIndexes, _changedWalls, _freeWallSlots);
+            _triangleDict.EnsureWallCapacity(_wallIndexes.Length);
+        }
+        var start = _wallIndexCount;
+        _wallIndexCount += 3;
+        return start;
+    }
+
+    private void GrowIndexes(ref int[] indexes, ChangedRuns changed, SlotPool pool)
+    {
+        var old = indexes.Length;
+        Array.Resize(ref indexes, old * 2);
+        FillDummyTriangles(indexes, old);
+        changed.EnsureCapacity(indexes.Length / 3);
+        pool.EnsureCapacity(indexes.Length / 3);
+        _layoutChanged = true;
     }
 
     private void HideTriangle(int submesh, int start)
     {
-        var indexes = Indexes(submesh);
+        var indexes = submesh == 0 ? _surfaceIndexes : _wallIndexes;
+        // Dug corners are set right once the dig is done with their triangles.
         for (var k = 0; k < 3; k++)
         {
-            _triangleDict.Remove(submesh, start + k);
-            indexes[start + k] = _dummyVertexIndexes[k];
+            var c = indexes[start + k];
+            if (!IsDug(c))
+            {
+                _triangleDict.Remove(c, submesh, start + k);
+            }
         }
+        indexes[start] = _dummy0;
+        indexes[start + 1] = _dummy1;
+        indexes[start + 2] = _dummy2;
         MarkIndexes(submesh, start, 3);
+        (submesh == 0 ? _freeSurfaceSlots : _freeWallSlots).Free(start / 3);
     }
 
-    /// <summary>
-    /// Notes an in-place index change for the renderer. Hidden triangles of one dig come in runs along the rows
-    /// of the piece, so neighbouring changes are gathered into one range before the mesh hears of them.
-    /// </summary>
+    /// <summary>Notes that a vertex slot below the sent count was written again.</summary>
+    private void MarkVertex(int vertex)
+    {
+        if (!_layoutChanged && vertex < _uploadedVertexCount)
+        {
+            _changedVertices.Mark(vertex);
+        }
+    }
+
+    /// <summary>Notes an in-place index change for the renderer; what lies past the sent count goes with the appended range.</summary>
     private void MarkIndexes(int submesh, int start, int count)
     {
-        var uploaded = submesh == 0 ? _uploadedSurfaceCount : _uploadedWallCount;
-        if (_layoutChanged || start >= uploaded)
+        _ = count; // a triangle is sent whole
+        if (_layoutChanged || start >= (submesh == 0 ? _uploadedSurfaceCount : _uploadedWallCount))
         {
-            return; // sent whole, or with the appended range
-        }
-        ref var run = ref _pendingRuns[submesh];
-        var end = start + count;
-        if (run.Count > 0 && start <= run.End + _runGap && end >= run.Start - _runGap)
-        {
-            var s = Math.Min(start, run.Start);
-            run = new DirtyRange(s, Math.Max(end, run.End) - s);
             return;
         }
-        FlushRun(submesh);
-        run = new DirtyRange(start, count);
-    }
-
-    private void FlushRun(int submesh)
-    {
-        ref var run = ref _pendingRuns[submesh];
-        if (run.Count > 0 && !_layoutChanged)
-        {
-            _mesh?.MarkIndicesChanged(submesh, run.Start, run.Count);
-        }
-        run = default;
+        (submesh == 0 ? _changedSurface : _changedWalls).Mark(start / 3);
     }
 
     private static int RoundUp3(int n) => (n + 2) / 3 * 3;

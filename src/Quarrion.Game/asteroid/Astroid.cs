@@ -42,7 +42,7 @@ public sealed partial class Astroid : Component, ISaveable
     internal readonly List<int> _dummyVertexIndexes = new(3);
     internal Vector2[] _uvList = Array.Empty<Vector2>();
     internal Vector2[] _uv1List = Array.Empty<Vector2>();
-    internal readonly Dictionary<Vector2Int, int> _coveredEdgesDict = new(256);
+    internal readonly EdgeCuts _coveredEdgesDict = new();
     private const float _distanceThreshold = 0.03f;
     internal Vector3 _oldPosition;
     internal float _areaSurfaceTotal;
@@ -230,14 +230,9 @@ public sealed partial class Astroid : Component, ISaveable
     internal float LayerScale => Transform.Parent?.LocalScale.X ?? 1f;
 
     /// <summary>Dug area counts for more on small layers, so a chunk takes less area there.</summary>
-    internal float LayerFactor
-    {
-        get
-        {
-            var s = LayerScale;
-            return s < 0.3f ? s : MathF.Pow(s, 1.5f);
-        }
-    }
+    internal float LayerFactor => LayerFactorOf(LayerScale);
+
+    private static float LayerFactorOf(float s) => s < 0.3f ? s : MathF.Pow(s, 1.5f);
 
     public Vector2 CenterVertexUvPos() => new(0f, 4f * LayerScale);
 
@@ -262,13 +257,13 @@ public sealed partial class Astroid : Component, ISaveable
 
     // ---- ore ----------------------------------------------------------------------------------------------
 
-    internal Vector3 OreStep(Vector3 p)
+    internal Vector3 OreStep(Vector3 p) => OreStep(p, LayerScale, LayerFactor);
+
+    private Vector3 OreStep(Vector3 p, float s, float f)
     {
-        var f = LayerFactor;
         var perChunk = _resourceProduceTreshold / f;
         var k = (int)MathF.Floor((_areaDeletedOfSurface - _lastProducedResourceValue) / perChunk);
         k = Math.Clamp(k, 0, _resourcePerProduction);
-        var s = LayerScale;
         var q = s < 1f ? p * s : p;
         ProduceResource(k, q);
         return q;

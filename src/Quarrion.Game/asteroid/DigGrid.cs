@@ -1,118 +1,256 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
 
 /// <summary>
 /// Vertex indexes by cell of edge 0.5: the cell of p is (⌈2·p.x⌉, ⌈2·p.y⌉, ⌈2·p.z⌉). Cells are cubes rather than
 /// columns so that a dig looks at the same few vertices whatever the size of the piece and however it faces.
+/// The cells are one flat block over the piece's authored bounds, each the head and tail of a list threaded
+/// through the vertices, so finding, adding and taking a vertex never looks anything up nor allocates. Cut
+/// vertices lie on authored edges, inside those bounds; a vertex outside them (a cut placed elsewhere by a
+/// custom ray) goes to one spare list that is walked only for the cells outside the block.
 /// </summary>
 internal sealed class DigGrid
 {
-    private readonly Dictionary<long, List<int>> _cells = new();
+    private const int MaxCells = 1 << 24;
     private readonly float _cellSize;
+    private int _x0, _y0, _z0, _nx, _ny, _nz;
+    private int[] _head = Array.Empty<int>();
+    private int[] _tail = Array.Empty<int>();
+    private int[] _next = Array.Empty<int>(); // per vertex: the next vertex of its cell, -1 at the end
+    private int[] _cellOf = Array.Empty<int>(); // per vertex, for the spare list: its packed cell
+    private int _outsideHead = -1;
+    private int _outsideTail = -1;
 
     public DigGrid(float cellSize)
     {
         _cellSize = cellSize;
     }
 
-    public int CellCount => _cells.Count;
-
     public static (int X, int Y, int Z) CellOf(Vector3 p, float cellSize) =>
         ((int)MathF.Ceiling(p.X / cellSize), (int)MathF.Ceiling(p.Y / cellSize), (int)MathF.Ceiling(p.Z / cellSize));
+
+    /// <summary>Empties the grid and lays its cells over <paramref name="bounds"/> (one cell of margin), with room for that many vertices.</summary>
+    public void Reset(Bounds bounds, int vertexCapacity)
+    {
+        var lo = CellOf(bounds.Min, _cellSize);
+        var hi = CellOf(bounds.Max, _cellSize);
+        _x0 = lo.X - 1;
+        _y0 = lo.Y - 1;
+        _z0 = lo.Z - 1;
+        _nx = Math.Max(1, hi.X - lo.X + 3);
+        _ny = Math.Max(1, hi.Y - lo.Y + 3);
+        _nz = Math.Max(1, hi.Z - lo.Z + 3);
+        // A piece too big for one block keeps its middle in the block and the rest in the spare list.
+        while ((long)_nx * _ny * _nz > MaxCells)
+        {
+            Shrink(ref _x0, ref _nx);
+            Shrink(ref _y0, ref _ny);
+            Shrink(ref _z0, ref _nz);
+        }
+        var cells = _nx * _ny * _nz;
+        if (_head.Length != cells)
+        {
+            _head = new int[cells];
+            _tail = new int[cells];
+        }
+        Array.Fill(_head, -1);
+        Array.Fill(_tail, -1);
+        _outsideHead = _outsideTail = -1;
+        if (_next.Length < vertexCapacity)
+        {
+            _next = new int[vertexCapacity];
+            _cellOf = new int[vertexCapacity];
+        }
+        Array.Fill(_next, -1);
+        Array.Clear(_cellOf);
+    }
+
+    private static void Shrink(ref int origin, ref int size)
+    {
+        var cut = size / 4;
+        origin += cut;
+        size -= 2 * cut;
+    }
+
+    public void EnsureVertexCapacity(int vertices)
+    {
+        if (vertices > _next.Length)
+        {
+            var old = _next.Length;
+            Array.Resize(ref _next, vertices);
+            Array.Resize(ref _cellOf, vertices);
+            Array.Fill(_next, -1, old, vertices - old);
+        }
+    }
+
+    /// <summary>The block's cell of a cell position, or -1 when it lies outside the block.</summary>
+    private int Slot(int x, int y, int z)
+    {
+        var dx = x - _x0;
+        var dy = y - _y0;
+        var dz = z - _z0;
+        if ((uint)dx >= (uint)_nx || (uint)dy >= (uint)_ny || (uint)dz >= (uint)_nz)
+        {
+            return -1;
+        }
+        return (((dz * _ny) + dy) * _nx) + dx;
+    }
+
+    private static int Pack(int x, int y, int z) => ((x & 0x3FF) << 20) | ((y & 0x3FF) << 10) | (z & 0x3FF);
 
     public void Add(int vertex, Vector3 position)
     {
         var (x, y, z) = CellOf(position, _cellSize);
-        var key = Key(x, y, z);
-        if (!_cells.TryGetValue(key, out var list))
+        var slot = Slot(x, y, z);
+        _next[vertex] = -1;
+        if (slot >= 0)
         {
-            list = new List<int>(8);
-            _cells.Add(key, list);
+            var t = _tail[slot];
+            if (t < 0)
+            {
+                _head[slot] = vertex;
+            }
+            else
+            {
+                _next[t] = vertex;
+            }
+            _tail[slot] = vertex;
+            return;
         }
-        list.Add(vertex);
+        _cellOf[vertex] = Pack(x, y, z);
+        if (_outsideTail < 0)
+        {
+            _outsideHead = vertex;
+        }
+        else
+        {
+            _next[_outsideTail] = vertex;
+        }
+        _outsideTail = vertex;
     }
 
     public bool Contains(int vertex, Vector3 position)
     {
         var (x, y, z) = CellOf(position, _cellSize);
-        return _cells.TryGetValue(Key(x, y, z), out var list) && list.Contains(vertex);
+        var slot = Slot(x, y, z);
+        var packed = Pack(x, y, z);
+        for (var v = slot >= 0 ? _head[slot] : _outsideHead; v >= 0; v = _next[v])
+        {
+            if (v == vertex && (slot >= 0 || _cellOf[v] == packed))
+            {
+                return true;
+            }
+        }
+        return false;
     }
-
-    public IReadOnlyList<int>? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var l) ? l : null;
 
     /// <summary>
     /// Moves every vertex within <paramref name="radius"/> of <paramref name="centre"/> from its cell to
-    /// <paramref name="dug"/>, in cell order and, within a cell, list order.
+    /// <paramref name="dug"/>, in cell order (x, then y, then z) and, within a cell, list order.
     /// </summary>
     public void TakeWithin(Vector3 centre, float radius, Vector3[] positions, List<int> dug)
     {
         var lo = CellOf(centre - new Vector3(radius), _cellSize);
         var hi = CellOf(centre + new Vector3(radius), _cellSize);
+        var r2 = radius * radius;
         for (var x = lo.X; x <= hi.X; x++)
         {
             for (var y = lo.Y; y <= hi.Y; y++)
             {
                 for (var z = lo.Z; z <= hi.Z; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, y, z), out var list))
+                    var slot = Slot(x, y, z);
+                    if (slot >= 0)
                     {
-                        continue;
+                        TakeFromCell(slot, centre, radius, r2, positions, dug);
                     }
-                    var i = 0;
-                    while (i < list.Count)
+                    else if (_outsideHead >= 0)
                     {
-                        var v = list[i];
-                        if (Vector3.Distance(positions[v], centre) <= radius)
-                        {
-                            dug.Add(v);
-                            list.RemoveAt(i);
-                        }
-                        else
-                        {
-                            i++;
-                        }
+                        TakeFromOutside(Pack(x, y, z), centre, radius, r2, positions, dug);
                     }
                 }
             }
         }
     }
 
-    /// <summary>
-    /// Room for the cut vertices digging will add, so a dig neither grows a list nor opens a cell: every cell
-    /// gets spare capacity, and the empty cells around the occupied ones are made up front.
-    /// </summary>
-    public void AddSlack()
+    private void TakeFromCell(int slot, Vector3 centre, float radius, float r2, Vector3[] positions, List<int> dug)
     {
-        var occupied = new List<long>(_cells.Keys);
-        foreach (var key in occupied)
+        var prev = -1;
+        var v = _head[slot];
+        while (v >= 0)
         {
-            var (x, y, z) = Unpack(key);
-            for (var dx = -1; dx <= 1; dx++)
+            var next = _next[v];
+            if (Within(positions[v], centre, radius, r2))
             {
-                for (var dy = -1; dy <= 1; dy++)
+                dug.Add(v);
+                if (prev < 0)
                 {
-                    for (var dz = -1; dz <= 1; dz++)
-                    {
-                        // Only a missing cell gets a list: most neighbours are already there.
-                        ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x + dx, y + dy, z + dz), out _);
-                        cell ??= new List<int>(8);
-                    }
+                    _head[slot] = next;
                 }
+                else
+                {
+                    _next[prev] = next;
+                }
+                if (next < 0)
+                {
+                    _tail[slot] = prev;
+                }
+                _next[v] = -1;
             }
-        }
-        foreach (var list in _cells.Values)
-        {
-            list.Capacity = Math.Max(list.Capacity, (2 * list.Count) + 8);
+            else
+            {
+                prev = v;
+            }
+            v = next;
         }
     }
 
-    private static (int X, int Y, int Z) Unpack(long key) =>
-        (SignExtend((int)((key >> 42) & 0x1FFFFF)), SignExtend((int)((key >> 21) & 0x1FFFFF)), SignExtend((int)(key & 0x1FFFFF)));
+    private void TakeFromOutside(int packed, Vector3 centre, float radius, float r2, Vector3[] positions, List<int> dug)
+    {
+        var prev = -1;
+        var v = _outsideHead;
+        while (v >= 0)
+        {
+            var next = _next[v];
+            if (_cellOf[v] == packed && Within(positions[v], centre, radius, r2))
+            {
+                dug.Add(v);
+                if (prev < 0)
+                {
+                    _outsideHead = next;
+                }
+                else
+                {
+                    _next[prev] = next;
+                }
+                if (next < 0)
+                {
+                    _outsideTail = prev;
+                }
+                _next[v] = -1;
+            }
+            else
+            {
+                prev = v;
+            }
+            v = next;
+        }
+    }
 
-    private static int SignExtend(int v) => (v << 11) >> 11;
-
-    private static long Key(int x, int y, int z) =>
-        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+    /// <summary>Distance ≤ radius, decided exactly as the distance itself would decide it where the squares are too close to tell.</summary>
+    private static bool Within(Vector3 p, Vector3 centre, float radius, float r2)
+    {
+        var d2 = Vector3.DistanceSquared(p, centre);
+        if (d2 < r2 * 0.9999f)
+        {
+            return true;
+        }
+        if (d2 > r2 * 1.0001f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(d2) <= radius;
+    }
 }

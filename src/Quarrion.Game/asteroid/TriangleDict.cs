@@ -4,119 +4,171 @@ namespace Quarrion.Astroid;
 
 /// <summary>
 /// For each vertex, the triangles that currently use it, as triangle references (x = submesh, y = first index
-/// position). Every index position is one node of the list of the vertex it holds, so adding and removing a
-/// reference never searches and never allocates (the centre vertex collects thousands of wall triangles).
+/// position), in the order they were added. Each vertex keeps its references side by side in a small block of
+/// one shared array (4, 8, 16... entries; a full block moves to the next size and its old place is handed to
+/// the next vertex that needs one), so a dig reads and edits a few neighbouring entries and never allocates.
+/// The centre vertex collects thousands of wall triangles and is never dug: it only keeps a mark per wall index
+/// position, so adding and removing its references costs the same however many it holds.
 /// </summary>
 internal sealed class TriangleDict
 {
-    private int[] _head = Array.Empty<int>();
-    private int[] _tail = Array.Empty<int>();
-    private int[] _count = Array.Empty<int>(); // -1: the vertex has no entry
-    // Node links per submesh, indexed by position: the wall list is far shorter than the surface list, so
-    // giving both the surface's length would waste a third of the part's memory and of what growing it costs.
-    private readonly int[][] _next = [Array.Empty<int>(), Array.Empty<int>()];
-    private readonly int[][] _prev = [Array.Empty<int>(), Array.Empty<int>()];
-    private readonly int[][] _owner = [Array.Empty<int>(), Array.Empty<int>()]; // vertex whose list holds the node, or -1
+    private const int Classes = 24;
+    private const byte NoBlock = byte.MaxValue;
+    private Entry[] _entries = Array.Empty<Entry>();
+    private byte[] _class = Array.Empty<byte>(); // block capacity 4 << class
+    private int[] _refs = Array.Empty<int>(); // (index position << 1) | submesh
+    private int _used;
+    private readonly int[] _free = new int[Classes]; // free blocks by class, linked through their first entry
+    private int _bagVertex = -1;
+    private bool[] _bagged = Array.Empty<bool>(); // per wall index position: listed under the bag vertex
+    private int _bagCount;
+
+    /// <summary>Forgets every entry; room for that many vertices and references without growing.</summary>
+    public void Reset(int vertexCapacity, int referenceCapacity)
+    {
+        _entries = new Entry[vertexCapacity];
+        _class = new byte[vertexCapacity];
+        Array.Fill(_entries, Entry.None);
+        Array.Fill(_class, NoBlock);
+        _refs = new int[Math.Max(16, referenceCapacity)];
+        Array.Clear(_refs); // written once now, so the first dig into it does not wait for fresh pages
+        _used = 0;
+        Array.Fill(_free, -1);
+        _bagVertex = -1;
+        _bagCount = 0;
+    }
 
     public void EnsureVertexCapacity(int vertices)
     {
-        if (vertices <= _head.Length)
+        var old = _entries.Length;
+        if (vertices <= old)
         {
             return;
         }
-        var old = _head.Length;
-        Array.Resize(ref _head, vertices);
-        Array.Resize(ref _tail, vertices);
-        Array.Resize(ref _count, vertices);
-        Array.Fill(_head, -1, old, vertices - old);
-        Array.Fill(_tail, -1, old, vertices - old);
-        Array.Fill(_count, -1, old, vertices - old);
+        Array.Resize(ref _entries, vertices);
+        Array.Resize(ref _class, vertices);
+        Array.Fill(_entries, Entry.None, old, vertices - old);
+        Array.Fill(_class, NoBlock, old, vertices - old);
     }
 
-    /// <summary>Room for index positions below <paramref name="positions"/> in <paramref name="submesh"/>.</summary>
-    public void EnsurePositionCapacity(int submesh, int positions)
+    /// <summary>The vertex whose wall references are kept as marks (the centre vertex), for wall positions below <paramref name="wallPositions"/>.</summary>
+    public void SetBagVertex(int vertex, int wallPositions)
     {
-        var old = _next[submesh].Length;
-        if (positions <= old)
-        {
-            return;
-        }
-        Array.Resize(ref _next[submesh], positions);
-        Array.Resize(ref _prev[submesh], positions);
-        Array.Resize(ref _owner[submesh], positions);
-        Array.Fill(_owner[submesh], -1, old, positions - old);
+        _bagVertex = vertex;
+        _bagged = new bool[wallPositions];
+        _bagCount = 0;
+        Create(vertex);
     }
 
-    // A node is (position << 1) | submesh.
-    private ref int Next(int node) => ref _next[node & 1][node >> 1];
+    public void EnsureWallCapacity(int wallPositions)
+    {
+        if (wallPositions > _bagged.Length)
+        {
+            Array.Resize(ref _bagged, wallPositions);
+        }
+    }
 
-    private ref int Prev(int node) => ref _prev[node & 1][node >> 1];
-
-    private ref int Owner(int node) => ref _owner[node & 1][node >> 1];
-
-    public bool ContainsKey(int vertex) => vertex >= 0 && vertex < _count.Length && _count[vertex] >= 0;
+    public bool ContainsKey(int vertex) => (uint)vertex < (uint)_entries.Length && _entries[vertex].Count >= 0;
 
     /// <summary>Gives the vertex an (empty) entry if it has none.</summary>
     public void Create(int vertex)
     {
-        if (_count[vertex] < 0)
+        ref var e = ref _entries[vertex];
+        if (e.Count < 0)
         {
-            _count[vertex] = 0;
+            e.Count = 0;
         }
     }
 
-    public int CountOf(int vertex) => ContainsKey(vertex) ? _count[vertex] : 0;
+    public int CountOf(int vertex) => !ContainsKey(vertex) ? 0 : _entries[vertex].Count + (vertex == _bagVertex ? _bagCount : 0);
+
+    /// <summary>The vertex's own references (the bag's marks aside), for walking its list in place.</summary>
+    public int OwnCount(int vertex) => (uint)vertex < (uint)_entries.Length ? Math.Max(0, _entries[vertex].Count) : 0;
+
+    /// <summary>Entry <paramref name="i"/> of the vertex's list as (index position &lt;&lt; 1) | submesh.</summary>
+    public int NodeAt(int vertex, int i) => _refs[_entries[vertex].Start + i];
+
+    /// <summary>
+    /// Keeps only the references whose index position still holds the vertex: a dug vertex is left out of the
+    /// lists while the dig edits its triangles and has its list set right once, after them.
+    /// </summary>
+    public void Compact(int vertex, int[] surface, int[] walls)
+    {
+        ref var e = ref _entries[vertex];
+        var refs = _refs;
+        var kept = e.Start;
+        var end = e.Start + e.Count;
+        for (var i = e.Start; i < end; i++)
+        {
+            var node = refs[i];
+            var indexes = (node & 1) == 0 ? surface : walls;
+            if (indexes[node >> 1] == vertex)
+            {
+                refs[kept++] = node;
+            }
+        }
+        e.Count = kept - e.Start;
+    }
 
     /// <summary>Appends the reference held by index <paramref name="position"/> of <paramref name="submesh"/> to the vertex's list.</summary>
     public void Add(int vertex, int submesh, int position)
     {
-        Create(vertex);
-        var node = (position << 1) | submesh;
-        var t = _tail[vertex];
-        Prev(node) = t;
-        Next(node) = -1;
-        if (t < 0)
+        if (vertex == _bagVertex && submesh == 1)
         {
-            _head[vertex] = node;
+            if (!_bagged[position])
+            {
+                _bagged[position] = true;
+                _bagCount++;
+            }
+            return;
         }
-        else
+        ref var e = ref _entries[vertex];
+        var count = Math.Max(0, e.Count);
+        var cls = _class[vertex];
+        if (cls == NoBlock || count == 4 << cls)
         {
-            Next(t) = node;
+            Grow(vertex, count);
         }
-        _tail[vertex] = node;
-        Owner(node) = vertex;
-        _count[vertex]++;
+        _refs[e.Start + count] = (position << 1) | submesh;
+        e.Count = count + 1;
     }
 
-    /// <summary>Takes the reference of that index position out of the list that holds it, if any.</summary>
-    public void Remove(int submesh, int position)
+    /// <summary>Takes the reference of that index position out of the vertex's list, if it is there.</summary>
+    public void Remove(int vertex, int submesh, int position)
     {
-        var node = (position << 1) | submesh;
-        var v = Owner(node);
-        if (v < 0)
+        if (vertex == _bagVertex && submesh == 1)
+        {
+            if ((uint)position < (uint)_bagged.Length && _bagged[position])
+            {
+                _bagged[position] = false;
+                _bagCount--;
+            }
+            return;
+        }
+        if (!ContainsKey(vertex))
         {
             return;
         }
-        var p = Prev(node);
-        var n = Next(node);
-        if (p < 0)
+        // A handful of entries: a plain walk beats any search set-up.
+        var node = (position << 1) | submesh;
+        ref var e = ref _entries[vertex];
+        var refs = _refs;
+        var start = e.Start;
+        var end = start + e.Count;
+        var i = start;
+        while (i < end && refs[i] != node)
         {
-            _head[v] = n;
+            i++;
         }
-        else
+        if (i == end)
         {
-            Next(p) = n;
+            return;
         }
-        if (n < 0)
+        for (i++; i < end; i++)
         {
-            _tail[v] = p;
+            refs[i - 1] = refs[i];
         }
-        else
-        {
-            Prev(n) = p;
-        }
-        Owner(node) = -1;
-        _count[v]--;
+        e.Count--;
     }
 
     /// <summary>Copies the vertex's references, in order, into <paramref name="buffer"/> (grown when short); returns the count.</summary>
@@ -127,12 +179,33 @@ internal sealed class TriangleDict
         {
             buffer = new Vector2Int[Math.Max(c, buffer.Length * 2)];
         }
-        var i = 0;
-        for (var node = c > 0 ? _head[vertex] : -1; node >= 0; node = Next(node))
+        if (c == 0)
         {
-            buffer[i++] = RefOf(node);
+            return 0;
         }
-        return i;
+        var list = _refs.AsSpan(_entries[vertex].Start, _entries[vertex].Count);
+        for (var i = 0; i < list.Length; i++)
+        {
+            buffer[i] = RefOf(list[i]);
+        }
+        var n = list.Length;
+        if (vertex == _bagVertex)
+        {
+            for (var p = 0; p < _bagged.Length; p += 3)
+            {
+                if (_bagged[p] || _bagged[p + 1] || _bagged[p + 2])
+                {
+                    for (var k = 0; k < 3; k++)
+                    {
+                        if (_bagged[p + k])
+                        {
+                            buffer[n++] = new Vector2Int(1, p);
+                        }
+                    }
+                }
+            }
+        }
+        return n;
     }
 
     /// <summary>The vertex's references as a new list (tests and tools).</summary>
@@ -144,12 +217,9 @@ internal sealed class TriangleDict
             {
                 throw new KeyNotFoundException($"Vertex {vertex} has no triangle list.");
             }
-            var list = new List<Vector2Int>(_count[vertex]);
-            for (var node = _head[vertex]; node >= 0; node = Next(node))
-            {
-                list.Add(RefOf(node));
-            }
-            return list;
+            var buffer = Array.Empty<Vector2Int>();
+            var n = CopyTo(vertex, ref buffer);
+            return new List<Vector2Int>(buffer.AsSpan(0, n).ToArray());
         }
     }
 
@@ -157,5 +227,69 @@ internal sealed class TriangleDict
     {
         var pos = node >> 1;
         return new Vector2Int(node & 1, pos - (pos % 3));
+    }
+
+    private void Grow(int vertex, int count)
+    {
+        var old = _class[vertex];
+        var cls = old == NoBlock ? 0 : old + 1;
+        var block = Take(cls);
+        if (old != NoBlock)
+        {
+            Array.Copy(_refs, _entries[vertex].Start, _refs, block, count);
+            Give(old, _entries[vertex].Start);
+        }
+        _entries[vertex].Start = block;
+        _class[vertex] = (byte)cls;
+    }
+
+    private int Take(int cls)
+    {
+        var size = 4 << cls;
+        var b = _free[cls];
+        if (b >= 0)
+        {
+            _free[cls] = _refs[b];
+            return b;
+        }
+        if (_used + size <= _refs.Length)
+        {
+            b = _used;
+            _used += size;
+            return b;
+        }
+        // Out of fresh room: split a bigger free block before asking for more memory.
+        for (var bigger = cls + 1; bigger < Classes; bigger++)
+        {
+            var big = _free[bigger];
+            if (big < 0)
+            {
+                continue;
+            }
+            _free[bigger] = _refs[big];
+            for (var part = big + size; part < big + (4 << bigger); part += size)
+            {
+                Give(cls, part);
+            }
+            return big;
+        }
+        Array.Resize(ref _refs, Math.Max(_refs.Length * 2, _used + size));
+        b = _used;
+        _used += size;
+        return b;
+    }
+
+    private void Give(int cls, int block)
+    {
+        _refs[block] = _free[cls];
+        _free[cls] = block;
+    }
+
+    private struct Entry
+    {
+        public static readonly Entry None = new() { Start = 0, Count = -1 };
+
+        public int Start;
+        public int Count; // -1: the vertex has no entry
     }
 }

@@ -91,10 +91,12 @@ public sealed class CoinManager : Component, ISaveable
     private RoutineHandle? _spareSaveHandle;
 
     private IEnumerator<Wait> DelayedSave(float delay) =>
-        (_saveAfter is { IsInUse: false } ? _saveAfter : _saveAfter = new SaveAfter(this)).Begin(delay);
+        (_saveAfter is { IsInUse: false } s && s.Coins == this ? s : _saveAfter = new SaveAfter(this)).Begin(delay);
 
     private sealed class SaveAfter(CoinManager coins) : ReusableRoutine
     {
+        public CoinManager Coins => coins;
+
         private int _state;
         private float _delay;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Quarrion.Platform;
 
 // A chunk hovers, flies onto the stack and flies through the sell area again and again as the pool reuses it;
-// its routines are kept with it and run anew each time instead of made per flight.
+// its routines are kept with it and run anew each time instead of made per flight. A copy made by Instantiate
+// shares the fields it copied, so a kept routine serves only the chunk it was made for.
 public sealed partial class Resource
 {
     private Hover? _hover;
@@ -11,17 +12,19 @@ public sealed partial class Resource
     private RoutineHandle? _spareHoverHandle;
     private RoutineHandle? _saleHandle;
 
-    private IEnumerator<Wait> HowerRoutine() => (_hover is { IsInUse: false } ? _hover : _hover = new Hover(this)).Begin();
+    private IEnumerator<Wait> HowerRoutine() => (_hover is { IsInUse: false } h && h.Chunk == this ? h : _hover = new Hover(this)).Begin();
 
     /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>
     public IEnumerator<Wait> MoveToStack(Transform targetTransform, StackTransformPool stackTransformPool, float lerpSpeed, int stackedResourceCount) =>
-        (_stackFlight is { IsInUse: false } ? _stackFlight : _stackFlight = new StackFlight(this)).Begin(targetTransform, stackTransformPool, lerpSpeed, stackedResourceCount);
+        (_stackFlight is { IsInUse: false } f && f.Chunk == this ? f : _stackFlight = new StackFlight(this)).Begin(targetTransform, stackTransformPool, lerpSpeed, stackedResourceCount);
 
-    private IEnumerator<Wait> SellFlight(float sellSpeed) => (_saleFlight is { IsInUse: false } ? _saleFlight : _saleFlight = new SaleFlight(this)).Begin(sellSpeed);
+    private IEnumerator<Wait> SellFlight(float sellSpeed) => (_saleFlight is { IsInUse: false } s && s.Chunk == this ? s : _saleFlight = new SaleFlight(this)).Begin(sellSpeed);
 
     /// <summary>Bobs up and down over its place until it is taken: collectable from its first step.</summary>
     private sealed class Hover(Resource chunk) : ReusableRoutine
     {
+        public Resource Chunk => chunk;
+
         private int _state;
         private float _t;
         private Vector3 _from;
@@ -99,6 +102,8 @@ public sealed partial class Resource
     /// <summary>Off the ground and along an arc to its slot, then into the slot, half its size.</summary>
     private sealed class StackFlight(Resource chunk) : ReusableRoutine
     {
+        public Resource Chunk => chunk;
+
         private int _state;
         private float _t;
         private Transform _target = null!;
@@ -199,6 +204,8 @@ public sealed partial class Resource
     /// <summary>Through the sell area's waypoints, then back to the pool.</summary>
     private sealed class SaleFlight(Resource chunk) : ReusableRoutine
     {
+        public Resource Chunk => chunk;
+
         private int _state;
         private float _speed;
         private Transform[] _waypoints = [];

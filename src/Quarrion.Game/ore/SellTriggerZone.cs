@@ -51,10 +51,12 @@ public sealed class SellTriggerZone : Component
     private RoutineHandle? _pauseHandle;
 
     private IEnumerator<Wait> WaitForNextSell(float speed) =>
-        (_pause is { IsInUse: false } ? _pause : _pause = new SellPause(this)).Begin(speed);
+        (_pause is { IsInUse: false } p && p.Zone == this ? p : _pause = new SellPause(this)).Begin(speed);
 
     private sealed class SellPause(SellTriggerZone zone) : ReusableRoutine
     {
+        public SellTriggerZone Zone => zone;
+
         private int _state;
         private float _speed;
 

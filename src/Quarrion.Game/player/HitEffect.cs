@@ -33,23 +33,60 @@ public sealed class HitEffect : Component
         {
             particles.StartColor = EffectColor;
         }
-        StartRoutine(Live());
+        _liveHandle = StartRoutine(Live(), _liveHandle) ?? _liveHandle;
     }
 
-    private IEnumerator<Wait> Live()
+    // The pool shows the same effect at every hit: its life is kept and run again (by this effect only: a copy
+    // made by Instantiate shares the field).
+    private LifeRoutine? _life;
+    private RoutineHandle? _liveHandle;
+
+    private IEnumerator<Wait> Live() => (_life is { IsInUse: false } l && l.Effect == this ? l : _life = new LifeRoutine(this)).Begin();
+
+    private sealed class LifeRoutine(HitEffect effect) : ReusableRoutine
     {
-        var shard = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
-        var t = 0f;
-        while (t < c_lifetime)
+        public HitEffect Effect => effect;
+
+        private int _state;
+        private Transform? _shard;
+        private float _t;
+
+        public LifeRoutine Begin()
         {
-            if (shard is not null)
-            {
-                var u = t / c_lifetime;
-                shard.LocalScale = new Vector3(_shardStartScale + ((1f - _shardStartScale) * (1f - ((1f - u) * (1f - u)))));
-            }
-            yield return Wait.Frame;
-            t += Time.DeltaTime;
+            Claim();
+            _state = 0;
+            return this;
         }
-        GameObject.SetActive(false);
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _shard = effect.Transform.ChildCount > 0 ? effect.Transform.GetChild(0) : null;
+                    _t = 0f;
+                    break;
+                case 1:
+                    _t += effect.Time.DeltaTime;
+                    break;
+                default:
+                    return false;
+            }
+            if (_t < c_lifetime)
+            {
+                if (_shard is not null)
+                {
+                    var u = _t / c_lifetime;
+                    _shard.LocalScale = new Vector3(effect._shardStartScale + ((1f - effect._shardStartScale) * (1f - ((1f - u) * (1f - u)))));
+                }
+                _state = 1;
+                Current = Wait.Frame;
+                return true;
+            }
+            _state = 2;
+            _shard = null;
+            effect.GameObject.SetActive(false);
+            return false;
+        }
     }
 }

@@ -322,12 +322,38 @@ internal sealed class DirtyTracker
             return;
         }
         var end = start + count;
-        // First range that ends at or after the new start; everything from there that touches it merges in.
-        var i = 0;
-        while (i < _ranges.Count && _ranges[i].End < start)
+        var n = _ranges.Count;
+        // Edits mostly come in ascending order: past the last range, or on it, nothing else needs looking at.
+        if (n == 0 || start > _ranges[n - 1].End)
         {
-            i++;
+            _ranges.Add(new DirtyRange(start, count));
+            if (n + 1 > MaxRanges)
+            {
+                MergeClosest();
+            }
+            return;
         }
+        var last = _ranges[n - 1];
+        if (start >= last.Start)
+        {
+            _ranges[n - 1] = new DirtyRange(last.Start, Math.Max(end, last.End) - last.Start);
+            return;
+        }
+        // First range that ends at or after the new start; everything from there that touches it merges in.
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_ranges[mid].End < start)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        var i = lo;
         var s = start;
         var e = end;
         var j = i;
@@ -341,21 +367,26 @@ internal sealed class DirtyTracker
         _ranges.Insert(i, new DirtyRange(s, e - s));
         if (_ranges.Count > MaxRanges)
         {
-            var best = 0;
-            var gap = int.MaxValue;
-            for (var k = 0; k + 1 < _ranges.Count; k++)
-            {
-                var g = _ranges[k + 1].Start - _ranges[k].End;
-                if (g < gap)
-                {
-                    gap = g;
-                    best = k;
-                }
-            }
-            var a = _ranges[best];
-            var b = _ranges[best + 1];
-            _ranges[best] = new DirtyRange(a.Start, b.End - a.Start);
-            _ranges.RemoveAt(best + 1);
+            MergeClosest();
         }
+    }
+
+    private void MergeClosest()
+    {
+        var best = 0;
+        var gap = int.MaxValue;
+        for (var k = 0; k + 1 < _ranges.Count; k++)
+        {
+            var g = _ranges[k + 1].Start - _ranges[k].End;
+            if (g < gap)
+            {
+                gap = g;
+                best = k;
+            }
+        }
+        var a = _ranges[best];
+        var b = _ranges[best + 1];
+        _ranges[best] = new DirtyRange(a.Start, b.End - a.Start);
+        _ranges.RemoveAt(best + 1);
     }
 }

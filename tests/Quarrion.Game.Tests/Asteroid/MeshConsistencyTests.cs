@@ -45,13 +45,17 @@ public sealed class MeshConsistencyTests
         Assert.All(edges, kv => Assert.Equal(1, edges.GetValueOrDefault((kv.Key.Item2, kv.Key.Item1))));
     }
 
-    [Fact]
-    public void Many_random_digs_keep_the_mesh_consistent()
+    /// <summary>With little spare room the digs soon hand dug vertices and hidden triangles to new ones.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1500)]
+    public void Many_random_digs_keep_the_mesh_consistent(int spare)
     {
         using var h = new GameHarness();
         var shape = new RockShape(11, 3f);
         var mesh = AsteroidMeshFactory.BuildPiece(shape, 4, -0.6f, 0.6f, -0.6f, 0.6f, 40, 40);
-        var part = Prepared(h, mesh);
+        var part = Prepared(h, mesh, p => p.SpareSlots = spare);
+        var arrays = (part._vertices, part._surfaceIndexes, part._wallIndexes);
         var rng = new Random(5);
         var authored = mesh.VertexCount;
         for (var dig = 0; dig < 300; dig++)
@@ -116,6 +120,12 @@ public sealed class MeshConsistencyTests
         }
         Assert.Equal(0, h.Log.Count(LogLevel.Error));
         Assert.True(part.AreaDeletedOfSurface > 0.2f * part.AreaSurfaceTotal);
+        if (spare >= 0)
+        {
+            // The room ran out early on, yet the piece kept its arrays: new vertices and triangles took freed slots.
+            Assert.Equal(part._vertices.Length, part.VertexCount);
+            Assert.Equal(arrays, (part._vertices, part._surfaceIndexes, part._wallIndexes));
+        }
     }
 
     [Fact]
@@ -191,23 +201,44 @@ public sealed class MeshConsistencyTests
         Assert.InRange(sent[1] / sent[0], 0.5, 2.0);
     }
 
+    /// <summary>
+    /// The thread's allocation count also moves for things no dig does: under load, with other tests running
+    /// beside it, a single dig now and then shows a few kilobytes it never allocated (seen: exactly 4096 bytes in one
+    /// dig of 150, with nothing logged). A dig that allocates does so again when the same digs are
+    /// played on the same piece, so a dig fails the test only if it allocates in two runs of the same digs, after a
+    /// first run that gives the code its first calls.
+    /// </summary>
     [Fact]
     public void Digging_allocates_nothing()
     {
         using var h = new GameHarness();
         var shape = new RockShape(42, 0.075f * 120 / (MathF.PI / 2f));
-        var part = Prepared(h, AsteroidMeshFactory.BuildPiece(shape, 4, -1f, 1f, -1f, 1f, 120, 120));
-        var rng = new Random(3);
-        Vector3 Next() => shape.SurfacePoint(AsteroidMeshFactory.Direction(4, (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)));
-        part.Dig(Next(), 0.35f);
+        var mesh = AsteroidMeshFactory.BuildPiece(shape, 4, -1f, 1f, -1f, 1f, 120, 120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 150; i++)
+        long[] BytesPerDig(out AstroidPart part)
         {
+            part = Prepared(h, mesh);
+            var rng = new Random(3);
+            Vector3 Next() => shape.SurfacePoint(AsteroidMeshFactory.Direction(4, (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)));
             part.Dig(Next(), 0.35f);
+            // Counted without allocating, so a failure can say which digs allocated.
+            var bytes = new long[150];
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                part.Dig(Next(), 0.35f);
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return bytes;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        BytesPerDig(out _);
+        var logged = h.Log.Entries.Count;
+        var first = BytesPerDig(out var part);
+        var second = first.Any(b => b != 0) ? BytesPerDig(out _) : first;
+
+        var allocating = Enumerable.Range(0, first.Length).Where(i => first[i] != 0 && second[i] != 0).Select(i => $"dig {i}: {first[i]} B, then {second[i]} B").ToList();
+        Assert.True(allocating.Count == 0, $"{string.Join(", ", allocating)}; {h.Log.Entries.Count - logged} log entries: {string.Join(" | ", h.Log.Entries.Skip(logged).Take(3).Select(e => e.Message))}");
         Assert.True(part.AreaDeletedOfSurface > 0.15f * part.AreaSurfaceTotal); // a quarter of the piece, dug over and over
     }
 }

@@ -8,13 +8,17 @@ namespace Quarrion.Game.Tests.PlayLoop;
 [Collection("ClassWide")]
 public class CameraFramingTests
 {
-    /// <summary>The astronaut's feet and helmet top on screen, y down, in pixels.</summary>
+    /// <summary>
+    /// The astronaut's outline on screen, bottom and top, y up, in pixels: its helmet's outline seen from the camera
+    /// at the top, the boots' at the bottom.
+    /// </summary>
     private static (Vector3 Feet, Vector3 Top) Astronaut(PlayLevelObjects level, int width, int height)
     {
         var pivot = level.Model.Pivot.Transform;
-        var up = pivot.Position.LengthSquared() > 0 ? Vector3.Normalize(pivot.Position) : Vector3.UnitZ;
-        var top = level.Model.Helmet.Transform.Position + (up * 0.22f);
-        return (level.Camera.WorldToScreenPoint(pivot.Position, width, height), level.Camera.WorldToScreenPoint(top, width, height));
+        var screenUp = level.Camera.Transform.Up;
+        var top = level.Model.Helmet.Transform.Position + (screenUp * 0.23f);
+        var feet = pivot.Position - (screenUp * 0.11f);
+        return (level.Camera.WorldToScreenPoint(feet, width, height), level.Camera.WorldToScreenPoint(top, width, height));
     }
 
     /// <summary>The middle of the body: its mesh sits above the pivot, which is at the feet.</summary>
@@ -51,7 +55,7 @@ public class CameraFramingTests
             var (feet, top) = Astronaut(level, width, height);
             Assert.True(Inside(feet, width, height) && Inside(top, width, height), $"{feet} {top} at {width}x{height}");
             var share = (top.Y - feet.Y) / height;
-            Assert.InRange(share, 0.18f, 0.24f);
+            Assert.InRange(share, 0.18f, 0.23f);
             Assert.False(Hidden(h, level, level.Model.Helmet.Transform.Position), $"the helmet is behind the rock, step {i}, share {share}");
             Assert.False(Hidden(h, level, Centre(level)), $"the body is behind the rock, step {i}, share {share}");
             // Walk on, digging, and look again.

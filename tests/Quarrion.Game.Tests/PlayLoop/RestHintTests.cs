@@ -24,13 +24,15 @@ public class RestHintTests
 
         // A part a quarter turn away, dug all over but for a patch round its middle vertex.
         var parts = level.Asteroid._layers[0]._astroids.Select(p => p!).ToArray();
+        // The part's mesh is its working copy, with room for cut vertices after the authored ones: read those first.
+        static Vector3[] Authored(AstroidPart p) => p.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[..p._centerVertexIndex];
         static Vector3 Middle(AstroidPart p)
         {
-            var vertices = p.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+            var vertices = Authored(p);
             return vertices[vertices.Length / 2];
         }
         var part = parts.MinBy(p => MathF.Abs(Vector3.Dot(Vector3.Normalize(Middle(p)), Vector3.Normalize(feet))))!;
-        var authored = part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+        var authored = Authored(part);
         var patch = Middle(part);
         foreach (var v in authored.Where(v => v.Length() > 1f && Vector3.Distance(v, patch) > 0.6f))
         {

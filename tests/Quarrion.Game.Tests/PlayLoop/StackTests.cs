@@ -98,6 +98,15 @@ public class StackTests
         Assert.Same(chunk, reused);
         Assert.Equal(first, again);
         Assert.Equal(8, f.Coins.GetCoinCount());
+
+        // A copy of the used chunk bobs itself, not the chunk it was copied from.
+        var copy = h.World.Instantiate(chunk.GameObject, f.Pool.Transform).GetComponent<Resource>()!;
+        var original = chunk.Transform.Position;
+        copy.Transform.Position = new Vector3(0, 2, 1);
+        copy.GameObject.SetActive(true);
+        h.Frames(30);
+        Assert.Equal(original, chunk.Transform.Position);
+        Assert.True(copy.Transform.Position.Length() > Vector3.Distance(Vector3.Zero, new Vector3(0, 2, 1)) + 0.01f);
     }
 
     [Fact]

@@ -19,9 +19,9 @@ public static partial class PlayLevel
 
         o.ExtraCashTimer = TimedOffer(root, "ExtraCashOffer", new Vector2(1, 0.66f), isSpeed: false, out var cashButton);
         o.ExtraCash = cashButton.GameObject.AddComponent<RVExtraCashButton>(b => b.settings = AsteroidLevels.Settings);
-        var cashText = UIFactory.CreateText(cashButton.Transform, "CashAmountText", "0", 44, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(240, 60));
+        var cashText = UIFactory.CreateText(cashButton.Transform, "CashAmountText", "0", 44, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(210, 60));
         cashText.RaycastTarget = false;
-        UIFactory.CreateText(cashButton.Transform, "Label", "FREE CASH", 34, new Color(1f, 0.9f, 0.4f), new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(240, 50)).RaycastTarget = false;
+        UIFactory.CreateText(cashButton.Transform, "Label", "FREE CASH", 32, new Color(1f, 0.9f, 0.4f), new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(210, 50)).RaycastTarget = false;
         o.ExtraCash._cashAmountText = cashText;
         Bind(cashButton, o.ExtraCash);
 
@@ -33,7 +33,7 @@ public static partial class PlayLevel
         o.SpeedTimer = TimedOffer(root, "SpeedOffer", new Vector2(1, 0.46f), isSpeed: true, out var speedButton);
         var face = UIFactory.CreateText(speedButton.Transform, "RVObj", "SPEED<br>x1.5", 38, Color.White);
         face.RaycastTarget = false;
-        var timerFace = UIFactory.CreateRect(speedButton.Transform, "TimerObj", new Vector2(0.5f), Vector2.Zero, new Vector2(250, 150));
+        var timerFace = UIFactory.CreateRect(speedButton.Transform, "TimerObj", new Vector2(0.5f), Vector2.Zero, new Vector2(210, 130));
         var counter = UIFactory.CreateText(timerFace.Transform, "CounterText", "5m 00s", 40, new Color(0.6f, 1f, 0.6f));
         counter.RaycastTarget = false;
         timerFace.GameObject.SetActive(false);
@@ -84,8 +84,9 @@ public static partial class PlayLevel
     /// <summary>A parent at the right edge whose first child is the offer's button.</summary>
     private static RectTransform TimedOffer(Transform root, string name, Vector2 anchor, bool isSpeed, out Button button)
     {
-        var parent = UIFactory.CreateRect(root, name, anchor, new Vector2(-150, 0), new Vector2(260, 160));
-        button = UIFactory.CreateButton(parent.Transform, "Button", "", new Vector2(0.5f), Vector2.Zero, new Vector2(260, 160), _offerColor);
+        // Narrow and hard against the edge: in a portrait window they stand beside the astronaut, not over it.
+        var parent = UIFactory.CreateRect(root, name, anchor, new Vector2(-125, 0), new Vector2(220, 140));
+        button = UIFactory.CreateButton(parent.Transform, "Button", "", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 140), _offerColor);
         AddVideoTag(button.Transform);
         return parent;
     }

@@ -12,7 +12,7 @@ public static partial class PlayLevel
     /// <summary>Degrees between the camera's line of sight and straight down onto the astronaut.</summary>
     internal const float c_cameraTilt = 42f;
 
-    internal const float c_cameraDistance = 5.4f;
+    internal const float c_cameraDistance = 6.6f;
 
     /// <summary>How far ahead of the astronaut the camera aims, so more of the way ahead shows than behind.</summary>
     internal const float c_cameraLead = -0.5f;
