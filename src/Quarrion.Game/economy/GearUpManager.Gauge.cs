@@ -117,9 +117,16 @@ public sealed partial class GearUpManager
 
     private void SetPanelsActive(bool shown)
     {
-        _rVUpgradePickaxeButtonPanel?.GameObject.SetActive(shown);
-        _rVUpgradeSpeedButtonPanel?.GameObject.SetActive(shown);
-        _rvUpgradeCapacityButtonPanel?.GameObject.SetActive(shown);
+        // The offers' panels sit on this row itself: switching them off took the whole row with its gauge, whose
+        // last segment then never filled in, so the next tier was never offered. Only the offers go; coming
+        // back, the balance decides whether one stands in for the price.
+        if (shown)
+        {
+            return;
+        }
+        _rVUpgradePickaxeButtonPanel?._rvUpgradePickaxeButton?.GameObject.SetActive(false);
+        _rVUpgradeSpeedButtonPanel?._rvUpgradeSpeedButton?.GameObject.SetActive(false);
+        _rvUpgradeCapacityButtonPanel?._rvUpgradeCapacityButton?.GameObject.SetActive(false);
     }
 
     // ---- developer shortcuts: one level up for free, whatever the track, past the top and the tier alike ----

@@ -70,6 +70,29 @@ public class AdOfferTests
     }
 
     [Fact]
+    public void With_advertising_off_the_video_offers_hide_and_the_prices_stay_while_hats_keep_their_place()
+    {
+        using var h = new GameHarness(); // advertising off
+        h.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions { LevelNumber = 1 }));
+        h.Frames(2);
+        var level = PlayLevel.Last!;
+        var u = level.Upgrades;
+        CoinManager.instance!._coinCount = 0;
+        u.Station.Open();
+        h.Seconds(1.2);
+        foreach (var (track, offer) in new (GearUpManager, RVUpgradeButton)[] { (u.Speed, level.Offers.UpgradeSpeed), (u.Pickaxe, level.Offers.UpgradePickaxe), (u.Capacity, level.Offers.UpgradeCapacity) })
+        {
+            Assert.False(offer.GameObject.ActiveSelf, offer.Name);
+            Assert.True(track._button!.GameObject.ActiveInHierarchy, track.Name);
+            Assert.False(track._button.Interactable, track.Name);
+        }
+
+        level.SkinPanel.SetActive(true);
+        h.Frame();
+        Assert.All(level.SkinPanel.GetComponentsInChildren<SkinButton>(), b => Assert.True(b.GameObject.ActiveInHierarchy, b.Name));
+    }
+
+    [Fact]
     public void Each_free_upgrade_is_taken_once_per_run_and_leaves_the_other_tracks_offers_alone()
     {
         var (h, fake, level) = Level();

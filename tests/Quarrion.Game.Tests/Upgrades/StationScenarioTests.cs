@@ -114,4 +114,29 @@ public class StationScenarioTests
         h.Frames(2);
         Assert.False(u.Station.IsOpen);
     }
+
+    [Fact]
+    public void Filling_every_gauge_of_a_tier_keeps_the_rows_and_offers_the_next_tier()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        var u = level.Upgrades;
+        level.Coins.AddCoin(1_000_000);
+        u.OpenButton.Click();
+        h.Frame();
+        foreach (var track in new[] { u.Speed, u.Pickaxe, u.Capacity })
+        {
+            for (var i = 0; i < GearUpsManager.c_progressCountInsideTier; i++)
+            {
+                Assert.True(track._button!.Click(), $"{track.Name} purchase {i + 1}");
+                h.Frame();
+            }
+            // A full row stays, with its FULL sign, where the buy button was.
+            Assert.True(track.GameObject.ActiveInHierarchy, track.Name);
+            Assert.True(track._maxImage!.ActiveInHierarchy, track.Name);
+        }
+        Assert.False(u.TierUpPanel.ActiveSelf);
+        h.Seconds(1.2); // the last segments fill in
+        Assert.True(u.TierUpPanel.ActiveInHierarchy);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrion.Platform;
+using Quarrion.Platform.Services;
 
 namespace Quarrion.Content.PlayScene;
 
@@ -8,15 +9,21 @@ namespace Quarrion.Content.PlayScene;
 // panel. With every gauge of the tier full it presses NEXT TIER (a video) instead.
 public sealed partial class AutoPilot
 {
-    /// <summary>Seconds between two looks at the balance, and between the presses of one purchase.</summary>
+    /// <summary>Seconds between two looks at the balance.</summary>
     internal const float c_shopLook = 1f;
 
-    internal const float c_shopPress = 0.4f;
+    /// <summary>From UPGRADE to the track's button.</summary>
+    internal const float c_shopPress = 0.5f;
+
+    /// <summary>From UPGRADE to closing: long enough for a full gauge's last segment to fill in (a second), which
+    /// is what offers the next tier.</summary>
+    internal const float c_shopStay = 1.6f;
 
     private float _sinceShopLook;
     private float _shopClock;
     private Quarrion.Platform.UI.Button? _shopChoice;
     private bool _shopping;
+    private int _lookedAtTier;
 
     /// <summary>Purchases the pilot made with coins (a tier rise is not one).</summary>
     public int Purchases { get; private set; }
@@ -36,10 +43,13 @@ public sealed partial class AutoPilot
                 return false;
             }
             _sinceShopLook = 0f;
-            _shopChoice = Choose(u);
-            if (_shopChoice is null || !u.OpenButton.Click())
+            if (!Choose(u, AdMediation.Of(World).IsRewardedVideoAvailable(), _lookedAtTier == u.Tiers.GetTier, out _shopChoice) || !u.OpenButton.Click())
             {
                 return false;
+            }
+            if (_shopChoice is null)
+            {
+                _lookedAtTier = u.Tiers.GetTier;
             }
             _shopping = true;
             _shopClock = 0f;
@@ -54,7 +64,7 @@ public sealed partial class AutoPilot
                 Purchases++;
             }
         }
-        if (_shopClock >= 2 * c_shopPress)
+        if (_shopClock >= c_shopStay)
         {
             if (u.Station.IsOpen)
             {
@@ -66,26 +76,36 @@ public sealed partial class AutoPilot
         return true;
     }
 
-    /// <summary>The button to press: the tier rise when it is offered, else the cheapest track the coins cover.</summary>
-    internal static Quarrion.Platform.UI.Button? Choose(UpgradeObjects u)
+    /// <summary>
+    /// Whether to open the panel, and the button to press there: the tier rise when it is offered (and a video is
+    /// ready), else the cheapest track the coins cover. With every track full for the tier, the panel opens once
+    /// with nothing to press: its gauges then fill in and offer the rise.
+    /// </summary>
+    internal static bool Choose(UpgradeObjects u, bool videoReady, bool lookedAtTier, out Quarrion.Platform.UI.Button? press)
     {
-        if (u.TierUpPanel.ActiveSelf && u.TierUpButton.Interactable && u.TierUpButton.GameObject.ActiveSelf)
+        press = null;
+        if (u.TierUpPanel.ActiveSelf)
         {
-            return u.TierUpButton;
+            press = videoReady ? u.TierUpButton : null;
+            return press is not null;
         }
         var coins = CoinManager.instance?.GetCoinCount() ?? 0;
         GearUpManager? best = null;
-        foreach (var track in new[] { u.Speed, u.Pickaxe, u.Capacity })
+        var allFull = true;
+        var anyBelowTop = false;
+        foreach (var track in (ReadOnlySpan<GearUpManager>)[u.Speed, u.Pickaxe, u.Capacity])
         {
-            if (track.IsAtMaxLevel || track.GetIsItmaxOut || track._neededCoinCount > coins)
-            {
-                continue;
-            }
-            if (best is null || track._neededCoinCount < best._neededCoinCount)
+            // Full for this tier by its level: the gauge's own flag comes only after its last segment filled
+            // in with the panel open, so a fresh scene's full track would look buyable.
+            var full = track.IsAtMaxLevel || track.GetLevelIndex >= GearUpsManager.c_progressCountInsideTier * u.Tiers.GetTier;
+            allFull &= full;
+            anyBelowTop |= !track.IsAtMaxLevel;
+            if (!full && track._neededCoinCount <= coins && (best is null || track._neededCoinCount < best._neededCoinCount))
             {
                 best = track;
             }
         }
-        return best?._button;
+        press = best?._button;
+        return press is not null || (allFull && anyBelowTop && !lookedAtTier);
     }
 }

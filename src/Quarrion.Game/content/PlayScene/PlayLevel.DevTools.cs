@@ -54,6 +54,7 @@ public static partial class PlayLevel
             ("PickaxeCheatButton", "+PICK", cheats.PickaxeUpgradeCheat),
             ("SpeedCheatButton", "+SPEED", cheats.SpeedUpgradeCheat),
             ("CapacityCheatButton", "+CAP", cheats.CapacityUpgradeCheat),
+            ("CoinCheatButton", "+1000", cheats.CoinCheat),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {

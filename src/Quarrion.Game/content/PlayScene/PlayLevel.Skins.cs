@@ -114,7 +114,8 @@ public static partial class PlayLevel
                 _ => "",
             };
             UIFactory.CreateText(cost.Transform, "Unit", label, 24, new Color(0.75f, 0.78f, 0.88f), new Vector2(0.5f), new Vector2(65, 0), new Vector2(100, 40)).RaycastTarget = false;
-            var tick = UIFactory.CreateImage(bt, "Tick", new Vector2(1, 1), new Vector2(-28, -28), new Vector2(44, 44), new Color(0.3f, 0.9f, 0.4f), ImageShape.Circle);
+            // Bottom right, where a bought hat's price was: at the top it would cover the end of a long name.
+            var tick = UIFactory.CreateImage(bt, "Tick", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(44, 44), new Color(0.3f, 0.9f, 0.4f), ImageShape.Circle);
             tick.RaycastTarget = false;
             tick.GameObject.SetActive(false);
             button.GameObject.AddComponent<SkinButton>(s =>
@@ -143,6 +144,7 @@ public static partial class PlayLevel
 
         var open = UIFactory.CreateButton(root, "SkinShopButton", "HATS", new Vector2(0, 1), new Vector2(210, -170), new Vector2(150, 110), new Color(0.55f, 0.35f, 0.6f), fontSize: 44);
         open.RectTransform().Pivot = new Vector2(0, 1);
+        open.Transform.SetSiblingIndex(0); // under the open panel, not drawn over it
         open.GameObject.AddComponent<ButtonHandler>(b => b._activations = [panel.GameObject]);
         open.Clicked += open.GetComponent<ButtonHandler>()!.WhenPressed;
         refs.SkinPanel = panel.GameObject;
