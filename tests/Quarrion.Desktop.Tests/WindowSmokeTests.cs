@@ -54,6 +54,10 @@ public class WindowSmokeTests
         Assert.Contains("Scene 1 \"Level 1\" is active", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_autoplayed_level_digs_for_seconds_and_the_gpu_keeps_exactly_the_live_triangles() =>
+        RunClean(600, "--scene", "1", "--autoplay");
+
     private static void AssertColourful(string shot)
     {
         using (var stream = File.OpenRead(shot))

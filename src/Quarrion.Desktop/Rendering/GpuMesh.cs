@@ -5,9 +5,10 @@ using PMesh = Quarrion.Platform.Mesh;
 namespace Quarrion.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copy of one mesh: a vertex buffer and an index buffer per submesh, each with spare room. A mesh that
-/// grows inside that room keeps its buffers; only what differs from what the GPU holds is sent, so an array
-/// that doubled (and reports itself changed as a whole) costs a comparison, not an upload.
+/// The GPU copy of one mesh: a vertex buffer with spare room and, per submesh, an index buffer of its live
+/// triangles (<see cref="LiveTriangles"/>). A mesh that grows inside that room keeps its buffers; only what
+/// differs from what the GPU holds is sent, so an array that doubled (and reports itself changed as a whole)
+/// costs a comparison, not an upload.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -23,10 +24,7 @@ internal sealed class GpuMesh : IDisposable
     private MeshVertex[] _staging = Array.Empty<MeshVertex>();
     private int _valid;
     private int _vertexCount;
-    private DynamicIndexBuffer?[] _indexBuffers = Array.Empty<DynamicIndexBuffer?>();
-    // What each index buffer holds, to send only the indices that differ.
-    private int[][] _indexShadow = Array.Empty<int[]>();
-    private int[] _counts = Array.Empty<int>();
+    private LiveTriangles?[] _indexBuffers = Array.Empty<LiveTriangles?>();
     private int _subMeshes;
     private int _layoutVersion = int.MinValue;
     private int _version = int.MinValue;
@@ -49,9 +47,10 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Elements sent by the last sync (vertices + indices), for the statistics.</summary>
     public int LastUploadElements { get; private set; }
 
-    public IndexBuffer? Indices(int submesh) => _indexBuffers[submesh];
+    public IndexBuffer? Indices(int submesh) => _indexBuffers[submesh]?.Buffer;
 
-    public int IndexCount(int submesh) => _counts[submesh];
+    /// <summary>Indices of the submesh's live triangles, which is what is drawn.</summary>
+    public int IndexCount(int submesh) => _indexBuffers[submesh]?.IndexCount ?? 0;
 
     /// <summary>Room for a buffer that has to grow to <paramref name="count"/>: twice, so an array that doubles fits once more.</summary>
     internal static int Room(int count) => count <= 32 ? 64 : count * 2;
@@ -67,7 +66,7 @@ internal sealed class GpuMesh : IDisposable
         var layout = mesh.LayoutVersion != _layoutVersion;
         var streams = layout ? MeshStreams.All : mesh.ChangedStreams;
         SyncVertices(mesh, (streams & ~MeshStreams.Indices) != 0);
-        SyncIndices(mesh, layout, (streams & MeshStreams.Indices) != 0);
+        SyncIndices(mesh, layout, (streams & MeshStreams.Indices) != 0, (streams & MeshStreams.Positions) != 0);
         _layoutVersion = mesh.LayoutVersion;
         _version = mesh.Version;
         mesh.TakeChanges();
@@ -121,70 +120,22 @@ internal sealed class GpuMesh : IDisposable
         _valid = Math.Max(_valid, n);
     }
 
-    private void SyncIndices(PMesh mesh, bool layout, bool changed)
+    private void SyncIndices(PMesh mesh, bool layout, bool changed, bool moved)
     {
         var subs = mesh.SubMeshCount;
         if (_indexBuffers.Length < subs)
         {
             Array.Resize(ref _indexBuffers, subs);
-            Array.Resize(ref _indexShadow, subs);
-            Array.Resize(ref _counts, subs);
-        }
-        for (var s = subs; s < _subMeshes; s++)
-        {
-            _counts[s] = 0;
         }
         _subMeshes = subs;
         for (var s = 0; s < subs; s++)
         {
-            var idx = mesh.GetIndices(s);
-            var count = idx.Length;
-            var buffer = _indexBuffers[s];
-            if (count == 0)
-            {
-                _counts[s] = 0;
-                continue;
-            }
-            if (buffer is null || buffer.IndexCount < count)
-            {
-                buffer?.Dispose();
-                var room = Room(count);
-                buffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, room, _usage);
-                _indexBuffers[s] = buffer;
-                if (_indexShadow[s] is null || _indexShadow[s].Length < room)
-                {
-                    _indexShadow[s] = new int[room];
-                }
-                Array.Copy(idx, _indexShadow[s], count);
-                buffer.SetData(idx, 0, count);
-                _counts[s] = count;
-                LastUploadElements += count;
-                continue;
-            }
-            var old = _counts[s];
-            _counts[s] = count;
-            if (!changed && !layout)
+            if (!changed && !layout && !moved)
             {
                 continue;
             }
-            // A submesh that grew inside its room: its new tail is not in the buffer yet.
-            var known = Math.Min(old, count);
-            UploadPlan.Plan(mesh.DirtyIndexRanges(s), known, _plan);
-            _runs.Clear();
-            var shadow = _indexShadow[s];
-            foreach (var r in _plan)
-            {
-                DiffIndices(idx, shadow, r.Start, r.End, known);
-            }
-            if (count > known)
-            {
-                DiffIndices(idx, shadow, known, count, known);
-            }
-            foreach (var r in _runs)
-            {
-                buffer.SetData(r.Start * sizeof(int), idx, r.Start, r.Count, SetDataOptions.None);
-                LastUploadElements += r.Count;
-            }
+            var live = _indexBuffers[s] ??= new LiveTriangles(_device, _usage);
+            LastUploadElements += live.Sync(mesh.GetIndices(s), mesh.Vertices, mesh.DirtyIndexRanges(s), layout, moved);
         }
     }
 
@@ -249,35 +200,6 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
-    /// <summary>Like <see cref="FillChanged"/> for indices: the shadow takes the new values, the runs what differed.</summary>
-    private void DiffIndices(int[] idx, int[] shadow, int start, int end, int valid)
-    {
-        var runStart = -1;
-        var lastChanged = -1;
-        for (var i = start; i < end; i++)
-        {
-            if (i < valid && shadow[i] == idx[i])
-            {
-                continue;
-            }
-            shadow[i] = idx[i];
-            if (runStart >= 0 && i - lastChanged > JoinGap)
-            {
-                AddRun(runStart, lastChanged + 1);
-                runStart = -1;
-            }
-            if (runStart < 0)
-            {
-                runStart = i;
-            }
-            lastChanged = i;
-        }
-        if (runStart >= 0)
-        {
-            AddRun(runStart, lastChanged + 1);
-        }
-    }
-
     private void AddRun(int start, int end)
     {
         if (_runs.Count > 0 && start - _runs[^1].End <= JoinGap)
@@ -318,20 +240,7 @@ internal sealed class GpuMesh : IDisposable
         }
         for (var s = 0; s < _subMeshes; s++)
         {
-            if (_indexBuffers[s] is not { } buffer || _counts[s] == 0)
-            {
-                continue;
-            }
-            var indices = new int[buffer.IndexCount];
-            buffer.GetData(indices);
-            var idx = mesh.GetIndices(s);
-            for (var i = 0; i < _counts[s]; i++)
-            {
-                if (indices[i] != idx[i])
-                {
-                    bad++;
-                }
-            }
+            bad += _indexBuffers[s]?.CountMismatches(mesh.GetIndices(s), mesh.Vertices) ?? 0;
         }
         return bad;
     }

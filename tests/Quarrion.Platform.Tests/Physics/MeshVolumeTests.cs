@@ -155,4 +155,26 @@ public class MeshVolumeTests
         }
         Assert.True(updates > 60, $"updated in place {updates} times of 80");
     }
+    [Theory]
+    [InlineData(1, 0)] // one run told
+    [InlineData(70, 0)] // more runs than are kept: everything is compared
+    [InlineData(3, 5)] // a submesh the mesh does not have: everything is compared
+    public void Edits_told_one_by_one_before_a_step_all_count(int runs, int toldSubmesh)
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var mesh = MeshShapes.Sphere(4);
+        var dug = w.CreateObject("dug").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        var before = dug.TriangleCount;
+        var idx = mesh.GetIndices(0);
+        for (var r = 0; r < runs; r++)
+        {
+            var i = r * 27; // every ninth triangle, hidden
+            idx[i + 1] = idx[i];
+            dug.RefreshMesh(r == runs - 1 ? toldSubmesh : 0, i, 3);
+        }
+        h.FixedSteps(1);
+        Assert.Equal(before - runs, dug.TriangleCount);
+        Assert.True(dug.GetBvh().LastBuildWasUpdate);
+    }
 }
