@@ -16,6 +16,9 @@ public sealed class Deformer : Component
     // A watchdog starts every fixed step, so finished ones are kept and run again instead of made anew.
     private readonly Stack<Watchdog> _spareWatchdogs = new(4);
 
+    // Off the rock a watchdog runs two steps while the next one starts: their handles are kept for the next ones too.
+    private readonly RoutineHandlePool _watchdogHandles = new();
+
     protected override void Awake() => _isItAstronodDetector = Name == c_astronodDetectorName;
 
     protected override void FixedUpdate()
@@ -24,7 +27,7 @@ public sealed class Deformer : Component
         {
             var watchdog = _spareWatchdogs.Count > 0 ? _spareWatchdogs.Pop() : new Watchdog(_spareWatchdogs);
             watchdog.Rewind();
-            _astroidDetector = StartRoutine(watchdog, _astroidDetector);
+            _astroidDetector = _watchdogHandles.Start(this, watchdog);
         }
     }
 

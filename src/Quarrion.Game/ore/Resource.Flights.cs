@@ -12,6 +12,14 @@ public sealed partial class Resource
     private RoutineHandle? _spareHoverHandle;
     private RoutineHandle? _saleHandle;
 
+    // Made with the chunk, so its first flights allocate nothing in the frame they start.
+    private void MakeFlights()
+    {
+        _hover = new Hover(this);
+        _stackFlight = new StackFlight(this);
+        _saleFlight = new SaleFlight(this);
+    }
+
     private IEnumerator<Wait> HowerRoutine() => (_hover is { IsInUse: false } h && h.Chunk == this ? h : _hover = new Hover(this)).Begin();
 
     /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>

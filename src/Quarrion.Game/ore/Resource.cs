@@ -47,6 +47,7 @@ public sealed partial class Resource : Component
         _collider = GetComponent<Collider>();
         _skinnedMeshRenderer = GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         _startScale = Transform.LocalScale;
+        MakeFlights();
     }
 
     protected override void OnEnable()
