@@ -182,7 +182,7 @@ public sealed partial class Astroid
         Log.Error($"Dig: triangle ({s}, {y}) of vertex {v} at {_vertices[v]} (entry {listPosition} of its list) fits no case", nameof(Astroid));
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void KeepsCoincidentCorners(int y, int u0, int u1, int n0, int n1) =>
+    private void KeepsCoincidentCorners(int y, int u0, int u1, int n0, int n1) =>
         Log.Error($"Dig: surface triangle {y} keeps coincident outer corners {u0} and {u1} (cuts {n0}, {n1})", nameof(Astroid));
 
     private void SurfaceCutOne(int s, int y, int e, int u0, int u1)
