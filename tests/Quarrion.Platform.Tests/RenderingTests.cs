@@ -70,6 +70,37 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_mesh_rebuilt_from_scratch_starts_its_index_ranges_empty_and_allocates_nothing_for_them()
+    {
+        var mesh = new Mesh { Vertices = new Vector3[6] };
+        var surface = new int[30];
+        var walls = new int[12];
+        void Rebuild()
+        {
+            // As a dug piece rebuilds its mesh after its arrays grew.
+            mesh.Clear();
+            mesh.SetSubMeshCount(2);
+            mesh.SetIndices(0, surface);
+            mesh.SetIndices(1, walls);
+        }
+        Rebuild();
+        mesh.MarkIndicesChanged(1, 3, 3);
+        mesh.SetSubMeshCount(1); // a dropped submesh's ranges must not come back with the next one
+        mesh.SetSubMeshCount(2);
+        Assert.Empty(mesh.DirtyIndexRanges(1));
+        mesh.MarkIndicesChanged(0, 6, 3);
+        Rebuild();
+        Assert.Equal([new DirtyRange(0, 30)], mesh.DirtyIndexRanges(0));
+        Assert.Equal([new DirtyRange(0, 12)], mesh.DirtyIndexRanges(1));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Rebuild();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_registry_follows_enabling_instantiation_and_destruction_and_finds_the_main_camera()
     {
         using var h = new GameHarness();

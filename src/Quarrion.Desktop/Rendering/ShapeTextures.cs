@@ -15,6 +15,16 @@ internal static class ShapeTextures
     /// <summary>Coverage in 0..1 of a point in the unit square (0..1, y down).</summary>
     private delegate float Coverage(Vector2 p);
 
+    // The icons' outlines, made once: a coverage function runs for every sample of every pixel.
+    private static readonly Vector2[] s_starPoly = Star(5, 0.48f, 0.2f);
+    private static readonly Vector2[] s_arrowPoly = [new(0.5f, 0.08f), new(0.9f, 0.5f), new(0.64f, 0.5f), new(0.64f, 0.92f), new(0.36f, 0.92f), new(0.36f, 0.5f), new(0.1f, 0.5f)];
+    private static readonly Vector2[] s_playPoly = [new(0.25f, 0.15f), new(0.85f, 0.5f), new(0.25f, 0.85f)];
+    private static readonly Vector2[] s_speakerPoly = [new(0.1f, 0.38f), new(0.28f, 0.38f), new(0.5f, 0.16f), new(0.5f, 0.84f), new(0.28f, 0.62f), new(0.1f, 0.62f)];
+    private static readonly Vector2[] s_rocketBody = [new(0.5f, 0.06f), new(0.64f, 0.28f), new(0.64f, 0.7f), new(0.36f, 0.7f), new(0.36f, 0.28f)];
+    private static readonly Vector2[] s_rocketLeftFin = [new(0.36f, 0.5f), new(0.2f, 0.78f), new(0.36f, 0.72f)];
+    private static readonly Vector2[] s_rocketRightFin = [new(0.64f, 0.5f), new(0.8f, 0.78f), new(0.64f, 0.72f)];
+    private static readonly Vector2[] s_rocketFlame = [new(0.42f, 0.74f), new(0.58f, 0.74f), new(0.5f, 0.94f)];
+
     public static XTexture White(GraphicsDevice device)
     {
         var t = new XTexture(device, 1, 1);
@@ -53,7 +63,7 @@ internal static class ShapeTextures
             return InBox(p, 0.45f, 0.3f, 0.55f, 0.7f) ? 0f : 1f;
         }
         ,
-        IconKind.Star => p => InPolygon(p, Star(5, 0.48f, 0.2f)) ? 1 : 0,
+        IconKind.Star => p => InPolygon(p, s_starPoly) ? 1 : 0,
         IconKind.Gear => p =>
         {
             var c = p - new Vector2(0.5f);
@@ -65,11 +75,11 @@ internal static class ShapeTextures
         ,
         IconKind.Check => p => Segment(p, new(0.15f, 0.52f), new(0.4f, 0.78f), 0.09f) || Segment(p, new(0.4f, 0.78f), new(0.86f, 0.22f), 0.09f) ? 1 : 0,
         IconKind.Cross => p => Segment(p, new(0.2f, 0.2f), new(0.8f, 0.8f), 0.09f) || Segment(p, new(0.8f, 0.2f), new(0.2f, 0.8f), 0.09f) ? 1 : 0,
-        IconKind.Arrow => p => InPolygon(p, [new(0.5f, 0.08f), new(0.9f, 0.5f), new(0.64f, 0.5f), new(0.64f, 0.92f), new(0.36f, 0.92f), new(0.36f, 0.5f), new(0.1f, 0.5f)]) ? 1 : 0,
-        IconKind.Play => p => InPolygon(p, [new(0.25f, 0.15f), new(0.85f, 0.5f), new(0.25f, 0.85f)]) ? 1 : 0,
+        IconKind.Arrow => p => InPolygon(p, s_arrowPoly) ? 1 : 0,
+        IconKind.Play => p => InPolygon(p, s_playPoly) ? 1 : 0,
         IconKind.Sound => p =>
         {
-            if (InPolygon(p, [new(0.1f, 0.38f), new(0.28f, 0.38f), new(0.5f, 0.16f), new(0.5f, 0.84f), new(0.28f, 0.62f), new(0.1f, 0.62f)]))
+            if (InPolygon(p, s_speakerPoly))
             {
                 return 1;
             }
@@ -115,10 +125,10 @@ internal static class ShapeTextures
             {
                 return 0;
             }
-            return InPolygon(p, [new(0.5f, 0.06f), new(0.64f, 0.28f), new(0.64f, 0.7f), new(0.36f, 0.7f), new(0.36f, 0.28f)])
-                || InPolygon(p, [new(0.36f, 0.5f), new(0.2f, 0.78f), new(0.36f, 0.72f)])
-                || InPolygon(p, [new(0.64f, 0.5f), new(0.8f, 0.78f), new(0.64f, 0.72f)])
-                || InPolygon(p, [new(0.42f, 0.74f), new(0.58f, 0.74f), new(0.5f, 0.94f)]) ? 1 : 0;
+            return InPolygon(p, s_rocketBody)
+                || InPolygon(p, s_rocketLeftFin)
+                || InPolygon(p, s_rocketRightFin)
+                || InPolygon(p, s_rocketFlame) ? 1 : 0;
         }
         ,
         IconKind.Crate => p =>

@@ -157,16 +157,10 @@ public sealed partial class Astroid : Component, ISaveable
     {
         if (!_isReady && _readyAstroidCounter >= _totalAstroidCount)
         {
-            StartRoutine(BecomeReady());
+            StartReadyTimer();
             Astroidmanager.instance?.DisableNonActiveLayers();
             UpdateMesh();
         }
-    }
-
-    private static IEnumerator<Wait> BecomeReady()
-    {
-        yield return Wait.ForSeconds(1f);
-        _isReady = true;
     }
 
     protected override void OnTriggerEnter(Collider other) => OnPickaxeOverlap(other);

@@ -89,9 +89,16 @@ public sealed class AstroidLayerManager : Component
 
     private void RefreshChildren()
     {
+        // Runs each time the layers are switched off, so the arrays are refilled in place while the count holds.
         var children = Transform.Children;
-        _colliders = new Collider?[children.Count];
-        _astroids = new Quarrion.Astroid.Astroid?[children.Count];
+        if (_colliders.Length != children.Count)
+        {
+            _colliders = new Collider?[children.Count];
+        }
+        if (_astroids.Length != children.Count)
+        {
+            _astroids = new Quarrion.Astroid.Astroid?[children.Count];
+        }
         for (var i = 0; i < children.Count; i++)
         {
             _colliders[i] = children[i].GameObject.GetComponent<Collider>();

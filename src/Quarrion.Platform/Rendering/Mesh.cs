@@ -33,6 +33,8 @@ public sealed class Mesh
     private readonly List<BlendShape> _blendShapes = new();
     private readonly DirtyTracker _vertexDirty = new();
     private readonly List<DirtyTracker> _indexDirty = new();
+    // Trackers of dropped submeshes: a mesh rebuilt over and over (a dug piece) takes them back instead of new ones.
+    private readonly List<DirtyTracker> _spareTrackers = new();
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
@@ -132,8 +134,7 @@ public sealed class Mesh
         }
         while (_submeshes.Count <= submesh)
         {
-            _submeshes.Add(Array.Empty<int>());
-            _indexDirty.Add(new DirtyTracker());
+            AddSubmesh();
         }
         var resized = _submeshes[submesh].Length != indices.Length;
         _submeshes[submesh] = indices;
@@ -149,15 +150,38 @@ public sealed class Mesh
     {
         while (_submeshes.Count < count)
         {
-            _submeshes.Add(Array.Empty<int>());
-            _indexDirty.Add(new DirtyTracker());
+            AddSubmesh();
         }
         if (_submeshes.Count > count)
         {
             _submeshes.RemoveRange(count, _submeshes.Count - count);
-            _indexDirty.RemoveRange(count, _indexDirty.Count - count);
+            DropTrackers(count);
         }
         LayoutChanged();
+    }
+
+    private void AddSubmesh()
+    {
+        _submeshes.Add(Array.Empty<int>());
+        var n = _spareTrackers.Count;
+        if (n == 0)
+        {
+            _indexDirty.Add(new DirtyTracker());
+            return;
+        }
+        var t = _spareTrackers[n - 1];
+        _spareTrackers.RemoveAt(n - 1);
+        t.Clear();
+        _indexDirty.Add(t);
+    }
+
+    private void DropTrackers(int from)
+    {
+        for (var i = from; i < _indexDirty.Count; i++)
+        {
+            _spareTrackers.Add(_indexDirty[i]);
+        }
+        _indexDirty.RemoveRange(from, _indexDirty.Count - from);
     }
 
     /// <summary>Reports positions (and what depends on them) changed in place.</summary>
@@ -196,7 +220,7 @@ public sealed class Mesh
         _uv2 = Array.Empty<Vector2>();
         _colors = null;
         _submeshes.Clear();
-        _indexDirty.Clear();
+        DropTrackers(0);
         _blendShapes.Clear();
         Bounds = default;
         LayoutChanged();
