@@ -50,14 +50,16 @@ public sealed class RestMap
     /// The spot nearest to <paramref name="from"/> among <paramref name="parts"/> (shown ones only) whose cell holds
     /// at least <paramref name="minArea"/>; when no cell is that big, the biggest one. False when nothing is left.
     /// </summary>
-    public bool TryNearest(IEnumerable<Astroid?> parts, Vector3 from, float minArea, out Spot spot)
+    public bool TryNearest(IReadOnlyList<Astroid?> parts, Vector3 from, float minArea, out Spot spot)
     {
         spot = default;
         var found = false;
         var bestDistance = float.PositiveInfinity;
         Spot biggest = default;
-        foreach (var part in parts)
+        // Indexed: a foreach over the interface would make an enumerator at every call.
+        for (var k = 0; k < parts.Count; k++)
         {
+            var part = parts[k];
             if (part is null || part.IsItDestroyed || !part.GameObject.ActiveInHierarchy)
             {
                 continue;

@@ -346,38 +346,7 @@ public sealed partial class AstronodController : Component
             return;
         }
         var target = Color.Lerp(_normalColor, _roughColor, roughnessAmount);
-        StopRoutine(_colorChangeRoutine);
-        _colorChangeRoutine = StartRoutine(ChangeColor(material, target));
-    }
-
-    private IEnumerator<Wait> ChangeColor(Material material, Color target)
-    {
-        var u = 0f;
-        yield return Wait.Frame;
-        while (true)
-        {
-            u += Time.DeltaTime * c_colorChangeSpeed;
-            material.Color = Color.Lerp(material.Color, target, u);
-            SetHeadEmission(MathX.Lerp(GetHeadEmission(), 12f, u));
-            if (u >= 1f)
-            {
-                u = 1f;
-                break;
-            }
-            yield return Wait.Frame;
-        }
-        yield return Wait.Frame;
-        while (true)
-        {
-            u -= Time.DeltaTime;
-            material.Color = Color.Lerp(_normalColor, material.Color, u);
-            SetHeadEmission(MathX.Lerp(0f, GetHeadEmission(), u));
-            if (u <= 0f)
-            {
-                break;
-            }
-            yield return Wait.Frame;
-        }
+        StartColorChange(material, target);
     }
 
     // ---- beaming and idle walks -------------------------------------------------------------------------------

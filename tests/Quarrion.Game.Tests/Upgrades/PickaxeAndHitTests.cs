@@ -63,12 +63,50 @@ public class PickaxeAndHitTests
         Assert.True(Distance(head.Color, original) < 0.02f, $"{head.Color}");
         Assert.Equal(original, pickaxe._headRenderer.SharedMaterial!.Color);
 
+        // Hard rock asks for the tint at every dig: starting it over and over allocates nothing, and it still fades back.
+        pickaxe.RoughColorAnim(0.5f);
+        h.Frame();
+        long spent = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pickaxe.RoughColorAnim(0.5f);
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Frame();
+        }
+        Assert.Equal(0, spent);
+        h.Seconds(2.1);
+        Assert.True(Distance(head.Color, original) < 0.02f, $"{head.Color}");
+
         pickaxe.PlayEvolveAnim();
         h.Seconds(0.35);
         var model = pickaxe.Transform.GetChild(0);
         Assert.True(model.LocalScale.X > 1.2f, $"{model.LocalScale}");
         h.Seconds(0.5);
         Assert.Equal(1f, model.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_astronauts_rough_tint_started_at_every_dig_allocates_nothing_and_fades_back_to_normal()
+    {
+        using var h = new GameHarness();
+        var astronaut = LevelSceneTests.Start(h).Astronaut;
+        var body = astronaut._astronodRenderer!.Material!;
+        astronaut.PlayGettingRoughColorAnim(0.9f);
+        h.Frame();
+        long spent = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            astronaut.PlayGettingRoughColorAnim(0.9f);
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Frame();
+        }
+        Assert.Equal(0, spent);
+        h.Seconds(0.9);
+        Assert.True(Distance(body.Color, astronaut._roughColor) < Distance(astronaut._normalColor, astronaut._roughColor) / 2, $"{body.Color}");
+        h.Seconds(1.2);
+        Assert.True(Distance(body.Color, astronaut._normalColor) < 0.02f, $"{body.Color}");
     }
 
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
