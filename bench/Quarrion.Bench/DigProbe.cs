@@ -12,8 +12,27 @@ namespace Quarrion.Bench;
 /// </summary>
 public static class DigProbe
 {
-    public static void Run()
+    public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "fresh")
+        {
+            // Many rounds of the benchmark's fresh-piece digs only, for a sampling profiler.
+            var triangles = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 80_000;
+            var b = new DigBench { Triangles = triangles };
+            b.Setup();
+            var rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 200;
+            var all = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                b.FreshPiece();
+                var w = Stopwatch.StartNew();
+                b.Dig();
+                all.Add(w.ElapsedTicks * 1e6 / Stopwatch.Frequency / 24);
+            }
+            all.Sort();
+            Console.WriteLine(FormattableString.Invariant($"{triangles} triangles, {rounds} rounds of 24 fresh digs: median {all[all.Count / 2]:F1} us, p10 {all[all.Count / 10]:F1} us"));
+            return;
+        }
         foreach (var triangles in new[] { 20_000, 80_000, 320_000 })
         {
             var bench = new DigBench { Triangles = triangles };

@@ -3,7 +3,7 @@ using Quarrion.Bench;
 
 if (args.Length > 0 && args[0] == "probe")
 {
-    DigProbe.Run();
+    DigProbe.Run(args[1..]);
     return 0;
 }
 if (args.Length > 0 && args[0] == "autoplay-alloc")

@@ -172,9 +172,18 @@ public sealed partial class Astroid
         }
         else
         {
-            Log.Error($"Dig: triangle ({s}, {y}) of vertex {v} at {_vertices[v]} (entry {listPosition} of its list) fits no case", nameof(Astroid));
+            FitsNoCase(s, y, v, listPosition);
         }
     }
+
+    // The reports of impossible cases live apart, so the hot paths above do not carry their string building.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void FitsNoCase(int s, int y, int v, int listPosition) =>
+        Log.Error($"Dig: triangle ({s}, {y}) of vertex {v} at {_vertices[v]} (entry {listPosition} of its list) fits no case", nameof(Astroid));
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void KeepsCoincidentCorners(int y, int u0, int u1, int n0, int n1) =>
+        Log.Error($"Dig: surface triangle {y} keeps coincident outer corners {u0} and {u1} (cuts {n0}, {n1})", nameof(Astroid));
 
     private void SurfaceCutOne(int s, int y, int e, int u0, int u1)
     {
@@ -220,7 +229,7 @@ public sealed partial class Astroid
         }
         else
         {
-            Log.Error($"Dig: surface triangle {y} keeps coincident outer corners {u0} and {u1} (cuts {n0}, {n1})", nameof(Astroid));
+            KeepsCoincidentCorners(y, u0, u1, n0, n1);
         }
 
         if (!Coincident(n0, n1))
@@ -325,7 +334,7 @@ public sealed partial class Astroid
         var normal = SafeNormalize(Vector3.Lerp(_normals[u], _normals[e], t), _normals[u]);
         n = AppendVertex(point, normal);
         AddToUvTexture(u, e, t);
-        _triangleDict.Create(n);
+        _triangleDict.CreateCut(n);
         return true;
     }
 
@@ -402,13 +411,30 @@ public sealed partial class Astroid
     private bool FacesOut(int a, int b, int c)
     {
         var (centroid, normal) = Frame(a, b, c);
-        return centroid.Length() < (centroid + normal).Length();
+        return Shorter(centroid.LengthSquared(), (centroid + normal).LengthSquared());
+    }
+
+    /// <summary>
+    /// Whether the length whose square is <paramref name="a2"/> is less than the one whose square is <paramref name="b2"/>,
+    /// decided as the two square roots would decide it: the roots are taken only where the squares are too close to tell.
+    /// </summary>
+    private static bool Shorter(float a2, float b2)
+    {
+        if (a2 < b2 * 0.9999f)
+        {
+            return true;
+        }
+        if (a2 > b2 * 1.0001f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(a2) < MathF.Sqrt(b2);
     }
 
     private void EmitSurfaceFacingOut(int a, int b, int c)
     {
         var (centroid, normal) = Frame(a, b, c);
-        if (centroid.Length() > (centroid + normal).Length())
+        if (Shorter((centroid + normal).LengthSquared(), centroid.LengthSquared()))
         {
             (a, c) = (c, a);
         }
@@ -425,7 +451,7 @@ public sealed partial class Astroid
     private void EmitWall(int n0, int n1)
     {
         var (centroid, normal) = Frame(_centerVertexIndex, n0, n1);
-        if (Vector3.Distance(centroid - normal, _digCentre) < Vector3.Distance(centroid + normal, _digCentre))
+        if (Shorter(Vector3.DistanceSquared(centroid - normal, _digCentre), Vector3.DistanceSquared(centroid + normal, _digCentre)))
         {
             EmitTriangle(1, n1, n0, _centerVertexIndex);
         }

@@ -94,7 +94,7 @@ public sealed partial class Astroid
         _wallIndexes = new int[RoundUp3(walls.Length + extra)];
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
-        _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + 1024);
+        _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + (4 * spare) + 1024); // cut vertices start with blocks of 8
         _dugStamp = new int[vertexCapacity];
         Array.Clear(_dugStamp);
         _freeVertexSlots.Reset(vertexCapacity);

@@ -155,12 +155,27 @@ internal sealed class DigGrid
         var lo = CellOf(centre - new Vector3(radius), _cellSize);
         var hi = CellOf(centre + new Vector3(radius), _cellSize);
         var r2 = radius * radius;
+        // A cell whose box lies wholly outside the sphere holds nothing to take: it is skipped unread. The box is
+        // widened a little so rounding in the cell of a position never hides one that Within would take.
+        var cs = _cellSize;
+        var pad = (cs * 1e-3f) + (radius * 1e-3f);
+        var reach = (radius + pad) * (radius + pad);
         for (var x = lo.X; x <= hi.X; x++)
         {
+            var dx = Outside(centre.X, x, cs, pad);
             for (var y = lo.Y; y <= hi.Y; y++)
             {
+                var dxy = dx + Outside(centre.Y, y, cs, pad);
+                if (dxy > reach)
+                {
+                    continue;
+                }
                 for (var z = lo.Z; z <= hi.Z; z++)
                 {
+                    if (dxy + Outside(centre.Z, z, cs, pad) > reach)
+                    {
+                        continue;
+                    }
                     var slot = Slot(x, y, z);
                     if (slot >= 0)
                     {
@@ -173,6 +188,15 @@ internal sealed class DigGrid
                 }
             }
         }
+    }
+
+    /// <summary>The squared distance along one axis from <paramref name="c"/> to cell <paramref name="i"/>, which holds ((i - 1) size, i size].</summary>
+    private static float Outside(float c, int i, float size, float pad)
+    {
+        var lo = ((i - 1) * size) - pad;
+        var hi = (i * size) + pad;
+        var d = c < lo ? lo - c : c > hi ? c - hi : 0f;
+        return d * d;
     }
 
     private void TakeFromCell(int slot, Vector3 centre, float radius, float r2, Vector3[] positions, List<int> dug)

@@ -80,6 +80,20 @@ internal sealed class TriangleDict
         }
     }
 
+    /// <summary>
+    /// As <see cref="Create"/>, for a cut vertex: it starts with a block of 8, since a cut vertex mostly takes
+    /// more than 4 triangles (two or three surface ones and two walls) and would otherwise move its block once.
+    /// </summary>
+    public void CreateCut(int vertex)
+    {
+        Create(vertex);
+        if (_class[vertex] == NoBlock)
+        {
+            _entries[vertex].Start = Take(1);
+            _class[vertex] = 1;
+        }
+    }
+
     public int CountOf(int vertex) => !ContainsKey(vertex) ? 0 : _entries[vertex].Count + (vertex == _bagVertex ? _bagCount : 0);
 
     /// <summary>The vertex's own references (the bag's marks aside), for walking its list in place.</summary>
@@ -236,8 +250,14 @@ internal sealed class TriangleDict
         var block = Take(cls);
         if (old != NoBlock)
         {
-            Array.Copy(_refs, _entries[vertex].Start, _refs, block, count);
-            Give(old, _entries[vertex].Start);
+            // A few entries: a plain loop is cheaper than the library copy's set-up.
+            var refs = _refs;
+            var from = _entries[vertex].Start;
+            for (var i = 0; i < count; i++)
+            {
+                refs[block + i] = refs[from + i];
+            }
+            Give(old, from);
         }
         _entries[vertex].Start = block;
         _class[vertex] = (byte)cls;
