@@ -26,6 +26,7 @@ public sealed partial class WorldTimeAPI : Component
 
     private bool _isCopy;
     private string? _lastProblem;
+    private double _currentSetAtReal;
 
     static WorldTimeAPI() => ClassWide.Register(() => Instance = null);
 
@@ -40,6 +41,7 @@ public sealed partial class WorldTimeAPI : Component
         Instance = this;
         World.DontDestroyOnLoad(GameObject);
         _currentDateTime = Time.Now;
+        _currentSetAtReal = Time.RealTimeSinceStartup;
     }
 
     protected override void Start()
@@ -55,6 +57,19 @@ public sealed partial class WorldTimeAPI : Component
     public DateTime GetCurrentDateTime() => _currentDateTime;
 
     public void QuickUpdateQuitTime() => PlayerSession.Instance?.UpdateQuitDate(_currentDateTime);
+
+    /// <summary>The last known time carried forward by the real time since it was learnt: the moment of quitting.</summary>
+    public DateTime QuitTimeNow() => _currentDateTime + TimeSpan.FromSeconds(Math.Max(0, Time.RealTimeSinceStartup - _currentSetAtReal));
+
+    // The periodic writes start only a minute in and stop when the service is silent; without this a short run, a
+    // window close or a signal left no quit date, or a stale one, and the next start paid the wrong offline income.
+    protected override void OnApplicationQuit()
+    {
+        if (!_isCopy && Instance == this)
+        {
+            PlayerSession.Instance?.UpdateQuitDate(QuitTimeNow());
+        }
+    }
 
     private IEnumerator<Wait> QuitTimer()
     {
@@ -101,6 +116,7 @@ public sealed partial class WorldTimeAPI : Component
         }
         _lastProblem = null;
         _currentDateTime = time;
+        _currentSetAtReal = Time.RealTimeSinceStartup;
         if (_startLoadingQuitTime && PlayerSession.Instance is { } session)
         {
             session.UpdateQuitDate(_currentDateTime);

@@ -26,6 +26,7 @@ public class QuitDateTests
         try
         {
             CultureInfo.CurrentCulture = Locale("dd.MM.yyyy", "hh:mm:ss tt", ".");
+            h.Dates.UtcNow = DateTime.SpecifyKind(quit, DateTimeKind.Utc); // the quit itself writes the moment again
             var (_, session) = TimeScene.Load(h);
             session.UpdateQuitDate(quit);
             Assert.Equal("2026-12-23 19:32:05", PlayerSession._dateQuit);
@@ -87,5 +88,21 @@ public class QuitDateTests
         Assert.Equal(0, ticks);
         Assert.Equal(0, IdleIncomeManager._totalIdleIncome);
         Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be read", StringComparison.Ordinal));
+    }
+    [Fact]
+    public void Quitting_before_the_periodic_writes_start_still_stores_the_moment_of_quitting()
+    {
+        using var h = new GameHarness();
+        TimeScene.Load(h);
+        h.Seconds(20); // under a minute, with no time service: nothing else writes the quit date
+        h.World.NotifyApplicationQuit();
+
+        h.Restart();
+        h.Dates.UtcNow += TimeSpan.FromMinutes(30);
+        var (_, session) = TimeScene.Load(h);
+        Assert.False(session.IsItFirstTime);
+        Assert.True(session.Started());
+        // Measured from the quit, not from the start of the last run.
+        Assert.InRange(session.OfflineTimeSpan.TotalSeconds, 30 * 60 - 21, 30 * 60 - 19);
     }
 }
