@@ -39,6 +39,9 @@ public sealed partial class Resource : Component
 
     public Vector3 StartScale => _startScale;
 
+    /// <summary>The chunk's volume, put to sleep while it is far from every pick-up volume.</summary>
+    internal Collider? Volume => _collider;
+
     public float LooseBlend => _skinnedMeshRenderer?.GetBlendShapeWeight(0) ?? 0f;
 
     protected override void Awake()
@@ -60,6 +63,14 @@ public sealed partial class Resource : Component
 
     protected override void FixedUpdate()
     {
+        if (_collider is not null)
+        {
+            var keep = GameObject.Layer != PhysicsLayers.c_looseOre || Quarrion.Content.PlayScene.LooseOreSleeper.KeepsVolume(Transform.Position, _collider.Enabled);
+            if (keep != _collider.Enabled)
+            {
+                _collider.Enabled = keep;
+            }
+        }
         if (_rigidbody is { IsKinematic: false })
         {
             var p = Transform.Position;
@@ -149,6 +160,7 @@ public sealed partial class Resource : Component
         if (_collider is not null)
         {
             _collider.IsTrigger = false;
+            _collider.Enabled = true; // back awake, so a chunk shown again meets what it lands in at once
         }
         Transform.LocalScale = _startScale;
         Transform.SetAsFirstSibling();

@@ -81,4 +81,28 @@ public class InterfaceLayoutTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_open_hat_shop_fits_the_window_and_covers_the_level_title(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = LevelSceneTests.Start(h);
+        level.SkinPanel.SetActive(true);
+        h.Frames(2);
+
+        var box = level.SkinPanel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
+
+        // The title must draw under every panel that can open over it.
+        var title = level.LevelPanel.GetComponent<RectTransform>()!.Canvas!.SortOrder;
+        foreach (var name in new[] { "SkinCanvas", "MissionCanvas", "GearUpCanvas", "SettingsCanvas" })
+        {
+            var canvas = UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == name);
+            Assert.True(title < canvas.SortOrder, $"level title ({title}) not under {name} ({canvas.SortOrder})");
+        }
+    }
 }

@@ -37,7 +37,8 @@ public static partial class PlayLevel
         refs.Chest = host.AddComponent<Chest>(c => c._chestTransform = chest.Transform);
 
         var canvas = UIFactory.CreateCanvas(w, "FlowUI", sortOrder: 10);
-        BuildLevelPanel(canvas.Transform, refs);
+        // The level's title sits with the HUD, under every panel; the reward panel stays on top.
+        BuildLevelPanel(UIFactory.CreateCanvas(w, "LevelUI").Transform, refs);
         BuildRewardPanel(w, canvas.Transform, options, refs);
     }
 

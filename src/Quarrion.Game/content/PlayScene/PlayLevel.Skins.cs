@@ -84,6 +84,7 @@ public static partial class PlayLevel
 
         var panel = UIFactory.CreatePanel(root, "SkinPanel", new Color(0, 0, 0, 0.65f));
         var box = UIFactory.CreateImage(panel.Transform, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1560), new Color(0.12f, 0.14f, 0.22f, 0.97f), ImageShape.RoundedRectangle);
+        box.GameObject.AddComponent<FitInsideCanvas>();
         UIFactory.CreateText(box.Transform, "Title", "HATS", 80, Color.White, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 110));
         var view = UIFactory.CreateImage(box.Transform, "StudioView", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(520, 520), Color.White);
         view.RenderTexture = picture;

@@ -39,6 +39,7 @@ public static partial class PlayLevel
             s._pool = refs.Pool;
             s._asteroid = refs.Asteroid;
         });
+        BuildOreSleeper(refs);
         int[] ore = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked];
         int[] others = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked, PhysicsLayers.c_asteroidPart, PhysicsLayers.c_hitSphere, PhysicsLayers.c_detector, PhysicsLayers.c_uncoverer, PhysicsLayers.c_surpriseInAsteroid];
         foreach (var a in ore)
