@@ -41,9 +41,12 @@ public class OfflineIncomeScenarioTests
         // Collecting records the trusted time as the quit date.
         Assert.Equal("2026-01-15 14:00:00", PlayerSession._dateQuit);
 
-        // Third run, 30 s later: under one coin, so no pop-up, and the fraction is kept.
+        // Third run, 30 s after the quit (which writes the moment of quitting): under one coin, so no pop-up, and
+        // the fraction is kept.
+        var quitAt = WorldTimeAPI.Instance!.QuitTimeNow();
+        quitAt = quitAt.AddTicks(-(quitAt.Ticks % TimeSpan.TicksPerSecond));
         h.Restart();
-        server.Clock = TimeScene.Device.AddHours(2).AddSeconds(30);
+        server.Clock = quitAt.AddSeconds(30);
         level = LevelSceneTests.Start(h);
         h.SettleWeb();
         h.Seconds(3);
