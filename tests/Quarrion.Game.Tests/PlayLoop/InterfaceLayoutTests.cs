@@ -95,7 +95,9 @@ public class InterfaceLayoutTests
         h.Frames(2);
 
         var box = level.SkinPanel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
+        // The bottom strip belongs to the banner advertisement, drawn over every panel.
+        var banner = 110f * UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == "SkinCanvas").ScaleFor(width, height);
+        Assert.True(box.X >= 0 && box.Y >= banner && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
 
         // The title must draw under every panel that can open over it.
         var title = level.LevelPanel.GetComponent<RectTransform>()!.Canvas!.SortOrder;
