@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarrion.Platform;
 
@@ -110,40 +111,64 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
+    // How far ahead the bodies' objects are fetched: a body, then (half as far ahead) the transform it names.
+    // Below a few thousand bodies their objects stay in the caches and fetching ahead only costs.
+    private const int FetchAhead = 8;
+    private const int FetchFrom = 2048;
+
     private void MoveBodies(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        var count = _bodies.Count;
+        if (count < FetchFrom)
         {
-            var b = _bodies[i];
-            var impulse = b.TakeImpulse();
-            if (b.IsKinematic)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                MoveBody(_bodies[i], dt);
             }
-            var v = b.Velocity + impulse + (b.Acceleration * dt);
-            if (b.UseGravity)
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            if (i + FetchAhead < count)
             {
-                v += Gravity * dt;
+                Prefetch.Object(_bodies[i + FetchAhead], 2);
+                Prefetch.Object(_bodies[i + (FetchAhead / 2)].CachedTransform, 3);
             }
-            if (b.Drag > 0)
+            MoveBody(_bodies[i], dt);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MoveBody(Rigidbody b, float dt)
+    {
+        var impulse = b.TakeImpulse();
+        if (b.IsKinematic)
+        {
+            return;
+        }
+        var v = b.Velocity + impulse + (b.Acceleration * dt);
+        if (b.UseGravity)
+        {
+            v += Gravity * dt;
+        }
+        if (b.Drag > 0)
+        {
+            v *= MathF.Max(0f, 1f - (b.Drag * dt));
+        }
+        b.Velocity = v;
+        if (v != Vector3.Zero)
+        {
+            var t = b.CachedTransform ??= b.Transform;
+            if (t.Parent is null)
             {
-                v *= MathF.Max(0f, 1f - (b.Drag * dt));
+                var before = t.Version;
+                t.LocalPosition += v * dt; // no world matrix needed for a root
+                PoseCarried(b, t, before);
             }
-            b.Velocity = v;
-            if (v != Vector3.Zero)
+            else
             {
-                var t = b.CachedTransform ??= b.Transform;
-                if (t.Parent is null)
-                {
-                    var before = t.Version;
-                    t.LocalPosition += v * dt; // no world matrix needed for a root
-                    PoseCarried(b, t, before);
-                }
-                else
-                {
-                    t.Position += v * dt;
-                    PoseCarried(b, null, 0);
-                }
+                t.Position += v * dt;
+                PoseCarried(b, null, 0);
             }
         }
     }
