@@ -62,6 +62,12 @@ public sealed class AdStandInView : Component
         CloseButton = UIFactory.CreateButton(overlay.Transform, "CloseButton", "CLOSE", new Vector2(1, 1), new Vector2(-170, -120), new Vector2(280, 110), new Color(0.35f, 0.35f, 0.4f), () => _onClose?.Invoke(), 48);
         SkipButton = UIFactory.CreateButton(overlay.Transform, "SkipButton", "SKIP (no reward)", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(520, 110), new Color(0.6f, 0.25f, 0.25f), () => _onSkip?.Invoke(), 42);
         Overlay = overlay.GameObject;
+        // The ad keeps the keys to itself; Escape takes the way out the ad offers at that moment, never the pause.
+        overlay.GameObject.AddComponent<PanelFocus>(f =>
+        {
+            f.Modal = true;
+            f.Close = () => (CloseButton!.GameObject.ActiveSelf ? CloseButton : SkipButton!.GameObject.ActiveSelf ? SkipButton : null)?.Click();
+        });
         Overlay.SetActive(false);
     }
 
@@ -135,6 +141,7 @@ public sealed class AdStandInView : Component
         CountDown!.Value = done();
         SkipButton!.GameObject.SetActive(false);
         CloseButton!.GameObject.SetActive(true);
+        UISystem.Of(World).Focused = CloseButton;
         watched?.Invoke();
         if (ClosesItself)
         {

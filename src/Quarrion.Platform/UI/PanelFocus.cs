@@ -14,6 +14,9 @@ public sealed class PanelFocus : Component
     /// <summary>How Escape closes the panel; without one the panel's object is switched off.</summary>
     public Action? Close;
 
+    /// <summary>The pointer reaches nothing outside the panel either (an ad, a pop-up the player must answer).</summary>
+    public bool Modal;
+
     private Button? _returnTo;
 
     protected internal override void OnEnable()
@@ -25,6 +28,11 @@ public sealed class PanelFocus : Component
         if ((FirstFocus is { GameObject.ActiveInHierarchy: true } ? FirstFocus : FirstButton()) is { } first)
         {
             ui.Focused = first;
+        }
+        else if (focused is not null && !focused.Transform.IsChildOf(Transform))
+        {
+            // Nothing to press yet (an ad counting down): no ring may stay on a button behind the panel.
+            ui.Focused = null;
         }
     }
 

@@ -103,6 +103,14 @@ public sealed class UISystem : IFrameSystem
     /// </summary>
     public bool CloseTopmostPanel()
     {
+        var top = TopPanel();
+        top?.CloseNow();
+        return top is not null;
+    }
+
+    /// <summary>The open panel that holds the focus: the highest canvas order, then the one opened last.</summary>
+    public PanelFocus? TopPanel()
+    {
         PanelFocus? top = null;
         var topSort = int.MinValue;
         for (var i = 0; i < _panels.Count; i++)
@@ -118,9 +126,11 @@ public sealed class UISystem : IFrameSystem
                 topSort = canvas.SortOrder;
             }
         }
-        top?.CloseNow();
-        return top is not null;
+        return top;
     }
+
+    // An open panel keeps the keyboard to itself: nothing behind it (or beside it) takes the focus or Enter.
+    private static bool InPanel(Component c, PanelFocus? top) => top is null || c.Transform.IsChildOf(top.Transform);
 
     public void FrameUpdate(World world)
     {
@@ -307,6 +317,10 @@ public sealed class UISystem : IFrameSystem
             _pressed?.PointerCancel();
             _pressed = null;
             var target = TargetAt(pos);
+            if (target is Component tc && TopPanel() is { Modal: true } modal && !InPanel(tc, modal))
+            {
+                target = null;
+            }
             if (target is not null && target.AcceptsPointer)
             {
                 _pressed = target;
@@ -337,13 +351,23 @@ public sealed class UISystem : IFrameSystem
 
     private void HandleKeys(InputState input)
     {
-        if (Focused is { } f && (!f.IsActiveAndEnabled || f.IsDestroyed))
+        var top = TopPanel();
+        if (Focused is { } f && (!f.IsActiveAndEnabled || f.IsDestroyed || !InPanel(f, top)))
         {
             Focused = null;
         }
         if (input.GetKeyDown(Key.Tab))
         {
             FocusNext();
+        }
+        else if (top is not null && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)))
+        {
+            // Arrows walk the astronaut over the bare game; only in a panel do they move the focus.
+            FocusNext();
+        }
+        else if (top is not null && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)))
+        {
+            FocusStep(-1);
         }
         if (Focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
         {
@@ -352,14 +376,17 @@ public sealed class UISystem : IFrameSystem
     }
 
     /// <summary>Moves focus to the next interactable button of an interactive canvas in draw order (wrapping around).</summary>
-    public void FocusNext()
+    public void FocusNext() => FocusStep(1);
+
+    private void FocusStep(int step)
     {
+        var top = TopPanel();
         _focusable.Clear();
         for (var i = 0; i < _items.Count; i++)
         {
             // A canvas that takes no pointer (one under a modal panel) takes no focus either.
             var b = _items[i].Canvas.Interactive ? _items[i].Graphic.GetComponent<Button>() : null;
-            if (b is not null && b.AcceptsPointer && !_focusable.Contains(b))
+            if (b is not null && b.AcceptsPointer && InPanel(b, top) && !_focusable.Contains(b))
             {
                 _focusable.Add(b);
             }
@@ -369,7 +396,11 @@ public sealed class UISystem : IFrameSystem
             Focused = null;
             return;
         }
-        var at = Focused is null ? -1 : _focusable.IndexOf(Focused);
-        Focused = _focusable[(at + 1) % _focusable.Count];
+        var at = Focused is null ? (step > 0 ? -1 : 0) : _focusable.IndexOf(Focused);
+        if (at < 0)
+        {
+            at = step > 0 ? -1 : 0;
+        }
+        Focused = _focusable[(at + step + _focusable.Count) % _focusable.Count];
     }
 }

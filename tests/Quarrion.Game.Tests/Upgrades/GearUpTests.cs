@@ -273,7 +273,7 @@ public class GearUpTests
 public class GearUpInputTests
 {
     [Fact]
-    public void Tab_reaches_every_button_of_the_panel_enter_buys_and_a_tap_buys_too()
+    public void Tab_reaches_every_button_of_the_panel_and_only_those_enter_buys_a_tap_buys_too_and_escape_closes_it()
     {
         using var h = new GameHarness();
         var u = Load(h, 1000);
@@ -293,7 +293,7 @@ public class GearUpInputTests
             Press(Key.Tab);
             reached.Add(Quarrion.Platform.UI.UISystem.Of(h.World).Focused!);
         }
-        Assert.Superset(new HashSet<Quarrion.Platform.UI.Button> { u.Speed._button!, u.Pickaxe._button!, u.Capacity._button!, u.CloseButton, u.OpenButton }, reached);
+        Assert.Equal(new HashSet<Quarrion.Platform.UI.Button> { u.Speed._button!, u.Pickaxe._button!, u.Capacity._button!, u.CloseButton }, reached);
 
         while (Quarrion.Platform.UI.UISystem.Of(h.World).Focused != u.Capacity._button)
         {
@@ -305,5 +305,10 @@ public class GearUpInputTests
         h.Tap(u.Pickaxe._button!);
         Assert.Equal(1, u.Pickaxe.GetLevelIndex);
         Assert.Equal(1000 - UpgradeTables.CapacityCosts()[0] - UpgradeTables.PickaxeCosts()[0], CoinManager.instance!.GetCoinCount());
+
+        // Escape (which asks for the topmost panel before the pause) closes it.
+        Assert.True(Quarrion.Platform.UI.UISystem.Of(h.World).CloseTopmostPanel());
+        h.Frame();
+        Assert.False(u.Panel.ActiveSelf);
     }
 }

@@ -1,5 +1,6 @@
 using Quarrion.Platform.Services;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Platform.Tests.Services;
 
@@ -38,6 +39,47 @@ public class LocalAdServiceTests
         Assert.True(view.CloseButton.Click());
         Assert.False(ads.IsShowing);
         Assert.Equal(["ready", "interstitial closed"], heard.Where(e => e.StartsWith("ready") || e.StartsWith("interstitial")));
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_only_the_ad_escape_takes_its_way_out_and_enter_presses_close()
+    {
+        var (h, ads, heard) = Start();
+        using var _ = h;
+        ads.LoadInterstitial();
+        h.Seconds(LocalAdService.RewardedLoadSeconds + 0.1);
+        var ui = UISystem.Of(h.World);
+        void Press(Key k)
+        {
+            h.World.Input.SetKey(k, true);
+            h.Frame();
+            h.World.Input.SetKey(k, false);
+            h.Frame();
+        }
+
+        ads.ShowInterstitial();
+        var view = h.World.FindObjectOfType<AdStandInView>()!;
+        // Escape is the ad's while it counts down (no pause over it), yet closes nothing before its time.
+        Assert.True(ui.CloseTopmostPanel());
+        Press(Key.Tab);
+        Assert.True(ads.IsShowing);
+        Assert.Null(ui.Focused);
+        h.Seconds(LocalAdService.InterstitialSeconds + 0.1);
+        Assert.Same(view.CloseButton, ui.Focused);
+        Press(Key.Enter);
+        Assert.False(ads.IsShowing);
+
+        ads.ShowRewardedVideo("Extra_Cash");
+        // A stray Enter must not throw the reward away: the skip takes the focus only by Tab.
+        Press(Key.Enter);
+        Assert.True(ads.IsShowing);
+        Press(Key.Tab);
+        Assert.Same(view.SkipButton, ui.Focused);
+        Assert.True(ui.CloseTopmostPanel());
+        h.Frame();
+        Assert.False(ads.IsShowing);
+        Assert.DoesNotContain("rewarded Extra_Cash", heard);
+        Assert.Equal(["interstitial closed", "video closed"], heard.Where(e => e.EndsWith("closed", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -202,6 +202,11 @@ public static partial class PlayLevel
         // The doubled collection through a video has its slot beside this button; it stays empty for now.
         rows.Collect = UIFactory.CreateButton(b, "CollectRewardButton", "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
         rows.Collect.Interactable = false;
+        dim.GameObject.AddComponent<PanelFocus>(f =>
+        {
+            f.Modal = true;
+            f.Close = () => close.Click();
+        });
         dim.GameObject.SetActive(false);
         return (dim.GameObject, b, close);
     }

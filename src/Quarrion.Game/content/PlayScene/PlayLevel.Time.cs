@@ -72,6 +72,13 @@ public static partial class PlayLevel
         get = UIFactory.CreateButton(dim.Transform, "GetButton", "COLLECT", new Vector2(0.5f, 0.55f), new Vector2(0, -150), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
         var handler = get.GameObject.AddComponent<GetButton>();
         get.AddListener(handler.GetButtonHandler);
+        var getButton = get;
+        dim.GameObject.AddComponent<PanelFocus>(f =>
+        {
+            f.FirstFocus = getButton;
+            f.Modal = true;
+            f.Close = () => getButton.Click();
+        });
         return dim.GameObject.AddComponent<IdleStartPopUpPanel>(p => p._text = amount);
     }
 

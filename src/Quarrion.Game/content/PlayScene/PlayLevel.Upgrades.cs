@@ -127,6 +127,7 @@ public static partial class PlayLevel
             g._capacityGearUpManager = u.Capacity;
         });
         rise.AddListener(() => GearUpsManager.Instance?.UpdateTier());
+        panel.GameObject.AddComponent<PanelFocus>(f => f.Close = u.Station.Close);
         panel.GameObject.SetActive(false);
     }
 
