@@ -95,14 +95,23 @@ public class InterfaceLayoutTests
         h.Frames(2);
 
         var box = level.SkinPanel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
+        // The bottom strip belongs to the banner advertisement, drawn over every panel.
+        var banner = 110f * UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == "SkinCanvas").ScaleFor(width, height);
+        Assert.True(box.X >= 0 && box.Y >= banner && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
 
         // The title must draw under every panel that can open over it.
-        var title = level.LevelPanel.GetComponent<RectTransform>()!.Canvas!.SortOrder;
-        foreach (var name in new[] { "SkinCanvas", "MissionCanvas", "GearUpCanvas", "SettingsCanvas" })
+        // The title and the SET/HATS buttons must draw under every panel that can open over them.
+        var canvases = UISystem.Of(h.World).Canvases;
+        foreach (var hud in new[] { level.LevelPanel.GetComponent<RectTransform>()!, Button("SettingsButton"), Button("SkinShopButton") })
         {
-            var canvas = UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == name);
-            Assert.True(title < canvas.SortOrder, $"level title ({title}) not under {name} ({canvas.SortOrder})");
+            var under = hud.Canvas!.SortOrder;
+            foreach (var name in new[] { "SkinCanvas", "MissionCanvas", "GearUpCanvas", "SettingsCanvas" })
+            {
+                var canvas = canvases.Single(c => c.GameObject.Name == name);
+                Assert.True(under < canvas.SortOrder, $"{hud.GameObject.Name} ({under}) not under {name} ({canvas.SortOrder})");
+            }
         }
+
+        RectTransform Button(string name) => canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true)).Single(r => r.GameObject.Name == name);
     }
 }

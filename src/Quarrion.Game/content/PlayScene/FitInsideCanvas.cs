@@ -13,6 +13,9 @@ public sealed class FitInsideCanvas : Component
     /// <summary>Canvas units kept free on each side.</summary>
     internal float _margin = 20f;
 
+    /// <summary>Canvas units kept free at the bottom for the banner advertisement, which draws over every panel.</summary>
+    internal float _bottomReserve = 110f;
+
     protected override void LateUpdate() => Fit();
 
     internal void Fit()
@@ -27,8 +30,9 @@ public sealed class FitInsideCanvas : Component
         {
             return;
         }
-        var s = MathF.Min(1f, MathF.Min((room.Width - (2 * _margin)) / own.Width, (room.Height - (2 * _margin)) / own.Height));
+        var s = MathF.Min(1f, MathF.Min((room.Width - (2 * _margin)) / own.Width, (room.Height - _bottomReserve - (2 * _margin)) / own.Height));
         s = MathF.Max(s, 0.1f);
         Transform.LocalScale = new Vector3(s, s, 1f);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, _bottomReserve / 2);
     }
 }

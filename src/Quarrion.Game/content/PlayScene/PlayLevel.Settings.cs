@@ -53,9 +53,8 @@ public static partial class PlayLevel
             s._soundDeactivator = soundOff.GameObject;
             s._privacySettings = privacy.GameObject;
         });
-        var open = UIFactory.CreateButton(root, "SettingsButton", "SET", new Vector2(0, 1), new Vector2(40, -170), new Vector2(150, 110), new Color(0.3f, 0.32f, 0.42f), ui.WhenPresedSettings, 44);
+        var open = UIFactory.CreateButton(MenuButtonsRoot(w), "SettingsButton", "SET", new Vector2(0, 1), new Vector2(40, -170), new Vector2(150, 110), new Color(0.3f, 0.32f, 0.42f), ui.WhenPresedSettings, 44);
         open.RectTransform().Pivot = new Vector2(0, 1);
-        open.Transform.SetSiblingIndex(0); // under the open panel, not drawn over it
         refs.Settings = ui;
 
         w.CreateObject("VibrationController").AddComponent<VibrationController>();

@@ -143,9 +143,8 @@ public static partial class PlayLevel
         close.GameObject.AddComponent<ButtonHandler>(b => b._deactivations = [panel.GameObject]);
         close.Clicked += close.GetComponent<ButtonHandler>()!.WhenPressed;
 
-        var open = UIFactory.CreateButton(root, "SkinShopButton", "HATS", new Vector2(0, 1), new Vector2(210, -170), new Vector2(150, 110), new Color(0.55f, 0.35f, 0.6f), fontSize: 44);
+        var open = UIFactory.CreateButton(MenuButtonsRoot(w), "SkinShopButton", "HATS", new Vector2(0, 1), new Vector2(210, -170), new Vector2(150, 110), new Color(0.55f, 0.35f, 0.6f), fontSize: 44);
         open.RectTransform().Pivot = new Vector2(0, 1);
-        open.Transform.SetSiblingIndex(0); // under the open panel, not drawn over it
         open.GameObject.AddComponent<ButtonHandler>(b => b._activations = [panel.GameObject]);
         open.Clicked += open.GetComponent<ButtonHandler>()!.WhenPressed;
         refs.SkinPanel = panel.GameObject;
