@@ -1,5 +1,6 @@
 using Quarrion.Content.PlayScene;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.Missions;
 
@@ -48,5 +49,27 @@ public class MissionScenarioTests
         Assert.False(m.Clock.IsMissionRunning);
         h.Seconds(6);
         Assert.False(m.Panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_daily_panel_keeps_tab_to_itself_and_escape_closes_it_not_the_game()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions()), "Level 1");
+        var m = PlayLevel.Last!.Missions;
+        h.Frame();
+        Assert.True(m.DailyOpenButton.Click());
+        h.Frame();
+        Assert.True(m.DailyPanel.ActiveInHierarchy);
+        var ui = UISystem.Of(h.World);
+        for (var i = 0; i < 4; i++)
+        {
+            ui.FocusNext();
+            Assert.True(ui.Focused!.Transform.IsChildOf(m.DailyPanel.Transform));
+        }
+
+        Assert.True(ui.CloseTopmostPanel());
+        h.Frame();
+        Assert.False(m.DailyPanel.ActiveInHierarchy);
     }
 }

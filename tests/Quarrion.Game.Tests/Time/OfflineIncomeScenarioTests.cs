@@ -1,6 +1,8 @@
 using Quarrion.Content.PlayScene;
 using Quarrion.Game.Tests.PlayLoop;
+using Quarrion.Platform;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.Time;
 
@@ -31,7 +33,12 @@ public class OfflineIncomeScenarioTests
         Assert.Equal("200", level.IdlePopUp._text!.Value);
         var before = level.Coins.GetCoinCount();
 
-        Assert.True(level.IdleGetButton.Click());
+        // The pop-up holds the keys: COLLECT has the focus and Enter presses it.
+        Assert.Same(level.IdleGetButton, UISystem.Of(h.World).Focused);
+        h.Input.SetKey(Key.Enter, true);
+        h.Frame();
+        h.Input.SetKey(Key.Enter, false);
+        h.Frame();
         Assert.False(level.IdlePopUp.GameObject.ActiveSelf);
         Assert.False(level.IdleGetButton.Click());
         IdleIncomeManager.Instance!.GiveIdleIncome();
