@@ -21,6 +21,12 @@ internal static class BalanceReportRun
         {
             plot = Path.ChangeExtension(file, null) + "-plot.png";
         }
+        // Say so before minutes of play, not after.
+        if (!Directory.Exists(Path.GetDirectoryName(file)))
+        {
+            errors.WriteLine($"--balance-report {options.BalanceReport}: the folder {Path.GetDirectoryName(file)} does not exist");
+            return 2;
+        }
         var seed = options.Seed ?? 1;
         var folder = Path.Combine(Path.GetTempPath(), "quarrion-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -4,7 +4,7 @@ namespace Quarrion.DevTools;
 
 /// <summary>
 /// The balance report's picture: coins held (gold) and earned so far (green) on the left scale, the level (blue steps, right scale) over the
-/// minutes of play, a grey line where a level finished, drawn into an RGBA buffer and written as PNG.
+/// minutes of play, a grey line where a level finished, with a legend and axis labels, drawn into an RGBA buffer and written as PNG.
 /// </summary>
 public static class BalancePlot
 {
@@ -72,6 +72,13 @@ public static class BalancePlot
         Line(px, c_left, c_top, c_left, c_top + plotH, _axis);
         Line(px, c_left, c_top + plotH, c_left + plotW, c_top + plotH, _axis);
         Line(px, c_left + plotW, c_top, c_left + plotW, c_top + plotH, _axis);
+        Label(px, "MINUTES OF PLAY", c_left + (plotW / 2) - (TextWidth("MINUTES OF PLAY") / 2), c_top + plotH + 30, _axis);
+        Label(px, "COINS", c_left - 8 - TextWidth("COINS"), c_top - 20, _coins);
+        Label(px, "LEVEL", c_left + plotW + 8, c_top - 20, _level);
+        Legend(px, c_left + 14, c_top + 12, _coins, "COINS HELD");
+        Legend(px, c_left + 14, c_top + 30, _earned, "COINS EARNED");
+        Legend(px, c_left + 14, c_top + 48, _level, "LEVEL");
+        Legend(px, c_left + 14, c_top + 66, _finish, "LEVEL FINISHED");
 
         for (var i = 1; i < samples.Count; i++)
         {
@@ -149,16 +156,52 @@ public static class BalancePlot
 
     private static int Width(long value) => (value.ToString(System.Globalization.CultureInfo.InvariantCulture).Length * 4 * c_dot) - c_dot;
 
+    // The few capitals the labels use, in the digits' grid.
+    private static readonly Dictionary<char, ushort> _letters = new()
+    {
+        ['A'] = 0b010_101_111_101_101,
+        ['C'] = 0b111_100_100_100_111,
+        ['D'] = 0b110_101_101_101_110,
+        ['E'] = 0b111_100_111_100_111,
+        ['F'] = 0b111_100_111_100_100,
+        ['H'] = 0b101_101_111_101_101,
+        ['I'] = 0b111_010_010_010_111,
+        ['L'] = 0b100_100_100_100_111,
+        ['M'] = 0b101_111_111_101_101,
+        ['N'] = 0b110_101_101_101_101,
+        ['O'] = 0b111_101_101_101_111,
+        ['P'] = 0b111_101_111_100_100,
+        ['R'] = 0b110_101_110_101_101,
+        ['S'] = 0b111_100_111_001_111,
+        ['T'] = 0b111_010_010_010_010,
+        ['U'] = 0b101_101_101_101_111,
+        ['V'] = 0b101_101_101_101_010,
+        ['Y'] = 0b101_101_010_010_010,
+        [' '] = 0,
+    };
+
+    private static int TextWidth(string text) => (text.Length * 4 * c_dot) - c_dot;
+
+    private static void Legend(byte[] px, int x, int y, byte[] color, string name)
+    {
+        Thick(px, x, y + 4, x + 20, y + 4, color);
+        Label(px, name, x + 28, y, _axis);
+    }
+
     private static void Number(byte[] px, long value, int x, int y, bool centred, byte[] color)
     {
-        var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (centred)
         {
             x -= Width(value) / 2;
         }
+        Label(px, value.ToString(System.Globalization.CultureInfo.InvariantCulture), x, y, color);
+    }
+
+    private static void Label(byte[] px, string text, int x, int y, byte[] color)
+    {
         foreach (var ch in text)
         {
-            var bits = _digits[ch - '0'];
+            var bits = ch is >= '0' and <= '9' ? _digits[ch - '0'] : _letters.GetValueOrDefault(ch);
             for (var row = 0; row < 5; row++)
             {
                 for (var col = 0; col < 3; col++)
