@@ -1,5 +1,5 @@
-using Quarrion.Platform;
 using Quarrion.Desktop.Interface;
+using Quarrion.Platform;
 using Quarrion.Platform.Audio;
 
 namespace Quarrion.Desktop;
