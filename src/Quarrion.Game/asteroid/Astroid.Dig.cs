@@ -7,7 +7,6 @@ namespace Quarrion.Astroid;
 public sealed partial class Astroid
 {
     private readonly List<int> _dugList = new(256);
-    private int[] _dugStamp = Array.Empty<int>();
     private int _digSerial;
     private Vector3 _digCentre;
     private float _digRadius;
@@ -34,7 +33,7 @@ public sealed partial class Astroid
         _digSerial++;
         foreach (var v in _dugList)
         {
-            _dugStamp[v] = _digSerial;
+            _triangleDict.MarkDug(v, _digSerial);
         }
 
         if (_dugList.Count == 0)
@@ -106,7 +105,7 @@ public sealed partial class Astroid
         }
     }
 
-    private bool IsDug(int vertex) => vertex < _dugStamp.Length && _dugStamp[vertex] == _digSerial;
+    private bool IsDug(int vertex) => _triangleDict.IsDug(vertex, _digSerial);
 
     private void HandleTriangle(int v, int listPosition, Vector2Int reference)
     {

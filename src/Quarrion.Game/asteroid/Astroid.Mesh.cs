@@ -95,8 +95,6 @@ public sealed partial class Astroid
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
         _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + (4 * spare) + 1024); // cut vertices start with blocks of 8
-        _dugStamp = new int[vertexCapacity];
-        Array.Clear(_dugStamp);
         _freeVertexSlots.Reset(vertexCapacity);
         _freeSurfaceSlots.Reset(_surfaceIndexes.Length / 3);
         _freeWallSlots.Reset(_wallIndexes.Length / 3);
@@ -363,7 +361,6 @@ public sealed partial class Astroid
         Array.Resize(ref _uv1List, size);
         Array.Fill(_vertices, _dummyVertexPositions[0], old, size - old);
         Array.Fill(_normals, Vector3.UnitX, old, size - old);
-        Array.Resize(ref _dugStamp, size);
         _triangleDict.EnsureVertexCapacity(size);
         _paralelDictByXYZ.EnsureVertexCapacity(size);
         _changedVertices.EnsureCapacity(size);
