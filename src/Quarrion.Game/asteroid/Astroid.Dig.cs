@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -105,6 +106,7 @@ public sealed partial class Astroid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsDug(int vertex) => _triangleDict.IsDug(vertex, _digSerial);
 
     private void HandleTriangle(int v, int listPosition, Vector2Int reference)
@@ -356,6 +358,7 @@ public sealed partial class Astroid
     };
 
     /// <summary>Where a ray enters a sphere; a ray that starts inside finds nothing, as a physics ray would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 centre, float radius, out Vector3 point)
     {
         var m = origin - centre;
@@ -396,8 +399,10 @@ public sealed partial class Astroid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Coincident(int a, int b) => Vector3.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private (Vector3 Centroid, Vector3 Normal) Frame(int a, int b, int c)
     {
         var pa = _vertices[a];
@@ -417,6 +422,7 @@ public sealed partial class Astroid
     /// Whether the length whose square is <paramref name="a2"/> is less than the one whose square is <paramref name="b2"/>,
     /// decided as the two square roots would decide it: the roots are taken only where the squares are too close to tell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Shorter(float a2, float b2)
     {
         if (a2 < b2 * 0.9999f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -43,6 +44,7 @@ public sealed partial class Astroid
 
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < _rimLimit * _rimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
@@ -305,6 +307,7 @@ public sealed partial class Astroid
 
     public void AddToGroupOfVertices(int vertexIndex) => _paralelDictByXYZ.Add(vertexIndex, _vertices[vertexIndex]);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float FindTriangleArea(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int cornerVertex, int vertex1, int vertex2)
     {
         _ = triangles;
@@ -456,6 +459,7 @@ public sealed partial class Astroid
     }
 
     /// <summary>Notes an in-place index change for the renderer; what lies past the sent count goes with the appended range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkIndexes(int submesh, int start, int count)
     {
         _ = count; // a triangle is sent whole
@@ -468,6 +472,7 @@ public sealed partial class Astroid
 
     private static int RoundUp3(int n) => (n + 2) / 3 * 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
         var l = v.Length();

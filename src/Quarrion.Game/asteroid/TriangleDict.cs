@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -63,6 +64,7 @@ internal sealed class TriangleDict
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ContainsKey(int vertex) => (uint)vertex < (uint)_entries.Length && _entries[vertex].Count >= 0;
 
     /// <summary>Gives the vertex an (empty) entry if it has none.</summary>
@@ -96,9 +98,11 @@ internal sealed class TriangleDict
     public int CountOf(int vertex) => !ContainsKey(vertex) ? 0 : _entries[vertex].Count + (vertex == _bagVertex ? _bagCount : 0);
 
     /// <summary>The vertex's own references (the bag's marks aside), for walking its list in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int OwnCount(int vertex) => (uint)vertex < (uint)_entries.Length ? Math.Max(0, _entries[vertex].Count) : 0;
 
     /// <summary>Entry <paramref name="i"/> of the vertex's list as (index position &lt;&lt; 1) | submesh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int NodeAt(int vertex, int i) => _refs[_entries[vertex].Start + i];
 
     /// <summary>
@@ -308,6 +312,7 @@ internal sealed class TriangleDict
     public void MarkDug(int vertex, int serial) => _entries[vertex].Stamp = serial;
 
     /// <summary>Whether dig <paramref name="serial"/> dug the vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsDug(int vertex, int serial) => (uint)vertex < (uint)_entries.Length && _entries[vertex].Stamp == serial;
 
     // What one dig reads of a vertex, in one place: a dig's scattered vertices then cost one memory fetch each, not three.
