@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _shapes, _slots.Length);
                 Array.Resize(ref _offsets, _slots.Length);
+                ReserveStep(_slots.Length);
             }
             id = _slotCount++;
         }
@@ -89,6 +90,32 @@ public sealed partial class PhysicsWorld
         AddActive(id);
         c.PhysicsId = id;
         ColliderCount++;
+    }
+
+    /// <summary>
+    /// Sizes what the step works with for this many volumes, all moving and each in a pair, so the step does not
+    /// grow its arrays when more of them move or touch than ever before: the room comes with new volumes, in the
+    /// frame that makes them.
+    /// </summary>
+    private void ReserveStep(int volumes)
+    {
+        _dynamics.Reserve(volumes, minBuckets: volumes * 2);
+        _statics.Reserve(volumes, levelLists: true);
+        _staticCopies.Reserve(volumes, copies: true);
+        _pairs.Reserve(volumes);
+        if (_exits.Length < volumes)
+        {
+            Array.Resize(ref _exits, volumes);
+        }
+        if (_active.Length < volumes)
+        {
+            Array.Resize(ref _active, volumes);
+        }
+        if (_staticOrder.Length < volumes)
+        {
+            Array.Resize(ref _staticOrder, volumes);
+            Array.Resize(ref _staticKeys, volumes);
+        }
     }
 
     internal void Unregister(Collider c)
