@@ -1,3 +1,4 @@
+using Quarrion.Desktop.Interface;
 using Quarrion.Platform;
 using Quarrion.Platform.Audio;
 
@@ -5,18 +6,28 @@ namespace Quarrion.Desktop;
 
 /// <summary>
 /// Pauses the game while the window is away: game time stops (time scale 0), sound pauses, the pointer is
-/// ignored, and the components hear OnApplicationPause. On return the time scale the game had comes back,
-/// unless the game set another one meanwhile (real-time routines still run while paused).
+/// ignored, and the components hear OnApplicationPause. The pause panel opens, so a player coming back sees that
+/// the game is paused and resumes it; it stays open on return. Sound and pointer come back with the window; the
+/// time scale comes back with the panel's Resume (without a panel, with the window, unless the game set another
+/// one meanwhile). Real-time routines still run while paused.
 /// </summary>
 internal sealed class FocusPause
 {
     private readonly World _world;
+    private readonly PausePanel? _panel;
     private float _timeScaleBefore = 1f;
 
-    public FocusPause(World world)
+    public FocusPause(World world, PausePanel? panel = null)
     {
         _world = world;
+        _panel = panel;
     }
+
+    /// <summary>
+    /// A run that plays itself (a demo, a scripted run of a set number of frames) keeps going without the focus:
+    /// nobody is there to resume it.
+    /// </summary>
+    public static bool AppliesTo(CommandLine options) => !options.Autoplay && options.Frames is null;
 
     public bool IsPaused { get; private set; }
 
@@ -31,6 +42,7 @@ internal sealed class FocusPause
         var clock = _world.Time;
         if (pause)
         {
+            _panel?.Open();
             _timeScaleBefore = clock.TimeScale;
             clock.TimeScale = 0;
             _world.Input.PointerEnabled = false;

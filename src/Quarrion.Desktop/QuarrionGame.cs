@@ -14,7 +14,8 @@ namespace Quarrion.Desktop;
 /// <summary>
 /// The window: steps the world with real time, draws the scene and the interface into the game view (a render
 /// target of the letterboxed size), and shows it centred in the window. Losing focus pauses the game (time
-/// scale and sound) and ignores the mouse until the window is back.
+/// scale and sound, with the pause panel shown) and ignores the mouse until the window is back; a run that plays
+/// itself (--autoplay, --frames) is not paused.
 /// </summary>
 internal sealed class QuarrionGame : Game
 {
@@ -41,7 +42,7 @@ internal sealed class QuarrionGame : Game
     private long _frameAllocStart;
     private long _drawAlloc;
     private int _frames;
-    private readonly FocusPause _focus;
+    private FocusPause? _focus;
     private bool _everFocused;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -51,7 +52,6 @@ internal sealed class QuarrionGame : Game
     {
         _world = world;
         _options = options;
-        _focus = new FocusPause(world);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : FitScreen();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -90,7 +90,11 @@ internal sealed class QuarrionGame : Game
         _audio = new DesktopAudio(_world.Log);
         AudioService.Of(_world).Output = _audio;
         _world.SetService<IHaptics>(_haptics);
-        PausePanel.Create(_world, () => QuitRequested = true);
+        var pause = PausePanel.Create(_world, () => QuitRequested = true);
+        if (FocusPause.AppliesTo(_options))
+        {
+            _focus = new FocusPause(_world, pause);
+        }
         if (_options.Press.Count > 0)
         {
             _presses = new ScriptedPresses(_world, _options.Press);
@@ -200,7 +204,7 @@ internal sealed class QuarrionGame : Game
         // Under a bare X server nothing ever gives the window focus; pause only once it had some.
         var focused = IsActive || !_everFocused;
         _everFocused |= IsActive;
-        _focus.Set(focused);
+        _focus?.Set(focused);
 
         _input.Apply(_world.Input, _box, focused, Window.Handle);
         if (_input.FullscreenRequested)

@@ -151,17 +151,33 @@ public sealed class GameManager : Component, ISaveable
         if (isObjectSavedBefore && state is SaveData data)
         {
             _levelIndex = Math.Clamp(data.levelIndex, 1, c_maxLevelIndex);
-            Log.Error($"Game Manager is loaded scene index: {_levelIndex}", nameof(GameManager));
+            Log.Info($"Game Manager is loaded scene index: {_levelIndex}", nameof(GameManager));
         }
         else
         {
             _levelIndex = 1;
-            Log.Error("Game Manager is not loaded", nameof(GameManager));
+            // The file is first written when level 1 is passed, so a missing one is the ordinary start; a
+            // damaged one the save system has already reported.
+            if (isObjectSavedBefore)
+            {
+                Log.Error("Game Manager is not loaded", nameof(GameManager));
+            }
         }
-        if (World.Scenes.ActiveSceneIndex == 0 && SceneManage.instance is { } loader)
+        var active = World.Scenes.ActiveSceneIndex;
+        if (active == 0 && SceneManage.instance is { } loader)
         {
             loader.AllowSceneToLoad = false;
             loader.LoadLevel(_levelIndex);
         }
+        else if (active >= 1 && !PlaysOn(_levelIndex, active, World.Scenes.SceneCount))
+        {
+            // A level scene opened on its own (--scene N): it plays as its own level, so title and flow agree.
+            Log.Info($"Scene {active} is not where level {_levelIndex} plays; it plays as level {active}", nameof(GameManager));
+            _levelIndex = active;
+        }
     }
+
+    /// <summary>Whether level <paramref name="level"/> is played on scene <paramref name="scene"/> of a build of <paramref name="sceneCount"/> scenes.</summary>
+    public static bool PlaysOn(int level, int scene, int sceneCount) =>
+        scene >= sceneCount || (level < sceneCount ? scene == level : scene >= Math.Min(12, sceneCount - 1));
 }

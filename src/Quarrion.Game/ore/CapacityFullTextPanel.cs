@@ -18,13 +18,22 @@ public sealed class CapacityFullTextPanel : Component
     {
         Collector.OnCapacityFull += ActivateCapacityFullText;
         Collector.OnCapacityNotFull += DeactivateCapacityFullText;
+        AstronodController.OnArcadeToIdle += LeftForTheShip;
+        AstronodController.OnIdleToArcade += BackToTheAsteroid;
     }
 
     protected override void OnDisable()
     {
         Collector.OnCapacityFull -= ActivateCapacityFullText;
         Collector.OnCapacityNotFull -= DeactivateCapacityFullText;
+        AstronodController.OnArcadeToIdle -= LeftForTheShip;
+        AstronodController.OnIdleToArcade -= BackToTheAsteroid;
     }
+
+    // The text is the asteroid's: the ship has no pad to sell on.
+    private void LeftForTheShip() => _isOnArcade = false;
+
+    private void BackToTheAsteroid() => _isOnArcade = true;
 
     public void ActivateCapacityFullText()
     {

@@ -23,6 +23,7 @@ public sealed class Collector : Component, IWorkArounds
     public bool infiniteCapacityMode;
 
     private SphereCollider? _sphereCollider;
+    private int _loggedCapacity = -1;
     private readonly RoutineHandlePool _flights = new();
 
     static Collector() => ClassWide.Register(() =>
@@ -106,7 +107,13 @@ public sealed class Collector : Component, IWorkArounds
         {
             _capacityFilledGO?.SetActive(true);
             SetAnimatorEnabled(true);
-            Log.Info("Capacity: " + capacity);
+            // Every sale at the pad makes room and the next chunk fills it again: the line is news only when
+            // the capacity itself has changed.
+            if (capacity != _loggedCapacity)
+            {
+                _loggedCapacity = capacity;
+                Log.Info("Capacity: " + capacity);
+            }
             SetIsCapacityFull(true);
             return;
         }

@@ -83,7 +83,7 @@ public class FlowScenarioTests
     {
         using var h = new GameHarness();
         OpenGame(h);
-        Assert.True(h.Log.Contains("Game Manager is not loaded", LogLevel.Error));
+        Assert.False(h.Log.Contains("Game Manager is not loaded"));
         var level = WaitForLevel(h, 1);
         Assert.Equal(1, GameManager.Variant);
         Assert.Equal("LEVEL\n1", string.Join("\n", level.LevelPanel._levelIndexText!.Lines));
@@ -123,7 +123,7 @@ public class FlowScenarioTests
         // The last level ended in idle mode: the next one starts in arcade mode all the same.
         Assert.True(Movement.IsArcadeOn);
         Assert.Equal(2, GameManager.Instance!.GetLevelIndex);
-        Assert.True(h.Log.Contains("Game Manager is loaded scene index: 2", LogLevel.Error));
+        Assert.True(h.Log.Contains("Game Manager is loaded scene index: 2", LogLevel.Info));
         Assert.True(next.Coins.GetCoinCount() >= coinsAfterReward);
         Assert.Equal("LEVEL\n2", string.Join("\n", next.LevelPanel._levelIndexText!.Lines));
 

@@ -30,11 +30,11 @@ public class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(null, 1, "Game Manager is not loaded")]
+    [InlineData(null, 1, null)] // the ordinary first start: nothing to report
     [InlineData(0, 1, "Game Manager is loaded scene index: 1")]
     [InlineData(7, 7, "Game Manager is loaded scene index: 7")]
     [InlineData(100000000, 99999999, "Game Manager is loaded scene index: 99999999")]
-    public void The_start_up_scene_restores_the_level_number_and_loads_its_scene_held(int? stored, int level, string logged)
+    public void The_start_up_scene_restores_the_level_number_and_loads_its_scene_held(int? stored, int level, string? logged)
     {
         using var h = new GameHarness();
         if (stored is int n)
@@ -45,7 +45,11 @@ public class LevelFlowTests
         h.Frames(3);
 
         Assert.Equal(level, GameManager.Instance!.GetLevelIndex);
-        Assert.True(h.Log.Contains(logged, LogLevel.Error));
+        if (logged is not null)
+        {
+            Assert.True(h.Log.Contains(logged, LogLevel.Info));
+        }
+        Assert.False(h.Log.Contains("Game Manager", LogLevel.Error));
         var op = SceneManage.instance!.operation!;
         // Levels past the last scene play on one of the scenes from 12 on.
         Assert.InRange(op.BuildIndex, level <= 13 ? level : 12, level <= 13 ? level : 13);
@@ -230,6 +234,31 @@ public class LevelFlowTests
         }
         h.WaitUntil(() => h.World.Scenes.ActiveSceneIndex == 2, 1, "level 2");
         Assert.Equal(2, GameManager.Instance!.GetLevelIndex);
+    }
+
+    [Theory]
+    [InlineData(null, 12, 12)] // a fresh folder opened on scene 12 plays level 12, not level 1 on scene 12's rock
+    [InlineData(3, 5, 5)]
+    [InlineData(4, 4, 4)]
+    [InlineData(30, 12, 30)] // past the last scene a level plays on one from 12 on: nothing to mend
+    [InlineData(30, 5, 5)]
+    public void A_level_scene_opened_on_its_own_plays_as_its_own_level(int? stored, int scene, int level)
+    {
+        using var h = new GameHarness();
+        if (stored is int n)
+        {
+            StoreLevelIndex(h, n);
+        }
+        h.World.SetService<IPublishingService>(new FakePublishing());
+        FlowBuild.Configure(h.World, 13);
+        FlowBuild.LoadIndex(h.World, scene);
+        h.Frames(2);
+        Assert.Equal(level, GameManager.Instance!.GetLevelIndex);
+
+        var passed = GameManager.Instance;
+        passed.LevelPassed(true);
+        h.WaitUntil(() => GameManager.Instance != passed, GameManager.c_preloadDelay + 2, "the next level");
+        Assert.Equal(level + 1, GameManager.Instance!.GetLevelIndex);
     }
 
     [Theory]

@@ -112,4 +112,25 @@ public class GuidanceTests
         FillStack(h, level);
         Assert.True(level.Hints.IsSellHintShown);
     }
+
+    [Fact]
+    public void On_the_ship_neither_full_text_is_shown_and_both_come_back_on_the_asteroid()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        FillStack(h, level);
+        h.Frames(2);
+        Assert.True(level.Hints.IsSellHintShown);
+        Assert.True(level.CapacityText.ActiveSelf);
+
+        IdleTests.BeamToShip(h, level);
+        Assert.True(level.Collector.IsCapacityFull);
+        Assert.False(level.Hints.IsSellHintShown);
+        Assert.False(level.CapacityText.ActiveSelf);
+
+        IdleTests.BeamBack(h, level);
+        h.Frames(2);
+        Assert.True(level.Hints.IsSellHintShown);
+        Assert.True(level.CapacityText.ActiveSelf);
+    }
 }

@@ -45,6 +45,20 @@ public class StackTests
         Assert.Equal((StackTransformPool.c_rowHeight * 18) + 0.04f, f.Bar.Transform.LocalScale.Z, 4);
         f.Collector.TryPickUp(extra.GetComponent<Collider>()!);
         Assert.Equal(52, f.Collector.GetStackedResourceCount);
+
+        // The new capacity is logged when it fills; a sale and the next chunk fill it again, which is not news.
+        for (var i = 0; i < 3; i++)
+        {
+            f.Offer();
+        }
+        Assert.True(f.Collector.IsCapacityFull);
+        h.Seconds(2);
+        f.Collector.SellStack(1);
+        f.Offer();
+        f.Offer();
+        Assert.True(f.Collector.IsCapacityFull);
+        Assert.Equal(3, full);
+        Assert.Equal(["Capacity: 51", "Capacity: 54"], h.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Capacity: ", StringComparison.Ordinal)));
     }
 
     [Fact]

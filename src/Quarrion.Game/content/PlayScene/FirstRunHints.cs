@@ -49,7 +49,8 @@ public sealed class FirstRunHints : Component, ISaveable
             Save();
         }
         SetActive(_walkHint, playing && !_walkHintFollowed);
-        SetActive(_sellHint, playing && _walkHintFollowed && !_sellHintFollowed && _collector.IsCapacityFull);
+        // The pad is on the asteroid: on the ship the hint would send the player nowhere.
+        SetActive(_sellHint, playing && Movement.IsArcadeOn && _walkHintFollowed && !_sellHintFollowed && _collector.IsCapacityFull);
     }
 
     private void Save() => SaveWrapper.instance?.Save(c_saveFile);
