@@ -77,23 +77,24 @@ internal sealed class HashGrid
             Array.Resize(ref _boxes, boxes);
             Array.Resize(ref _levels, boxes);
         }
+        // What the last build filed stays: the statics' hash is kept over many steps.
         var room = Math.Max(16, boxes * (copies ? 8 * CopyLevels : 8));
         if (_occKey.Length < room)
         {
             _occKey = new long[room];
             _occItem = new int[room];
             _occBucket = new int[room];
-            _entryKey = new long[room];
-            _entryItem = new int[room];
+            Array.Resize(ref _entryKey, room);
+            Array.Resize(ref _entryItem, room);
         }
         var buckets = BucketsFor(boxes, copies, minBuckets);
         if (_bucketStart.Length < buckets + 1)
         {
-            _bucketStart = new int[buckets + 1];
+            Array.Resize(ref _bucketStart, buckets + 1);
         }
         if (levelLists && _levelItems.Length < boxes)
         {
-            _levelItems = new int[boxes];
+            Array.Resize(ref _levelItems, boxes);
         }
     }
 

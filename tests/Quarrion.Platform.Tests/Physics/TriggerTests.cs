@@ -495,4 +495,28 @@ public class TriggerTests
         Assert.Equal(0, Step());
         Assert.Equal(0, w.Physics.PairCount);
     }
+
+    [Fact]
+    public void A_resting_volume_is_still_found_after_many_new_volumes_made_room_for_themselves()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+        var probe = Probe(w, "probe", 0.5f, new Vector3(20, 0, 0));
+        h.FixedSteps(30);
+        Assert.Equal(1, w.Physics.StaticCount);
+
+        // Far more volumes than there were, far away: the physics grows to hold them.
+        for (var i = 0; i < 200; i++)
+        {
+            var go = w.CreateObject("far" + i);
+            go.Transform.Position = new Vector3(1000 + (i * 3f), 0, 0);
+            go.AddComponent<SphereCollider>();
+        }
+        probe.Transform.Position = Vector3.Zero;
+        h.FixedSteps(1);
+        Assert.Equal(1, zoneLog.Enters);
+    }
 }
