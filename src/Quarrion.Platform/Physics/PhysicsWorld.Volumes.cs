@@ -116,6 +116,14 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _staticOrder, volumes);
             Array.Resize(ref _staticKeys, volumes);
         }
+        if (_dynBit.Length < volumes)
+        {
+            // Filled afresh every step.
+            _dynBit = new uint[volumes];
+            _dynPartners = new uint[volumes];
+            _dynTrigger = new bool[volumes];
+            _dynQuiet = new byte[volumes];
+        }
     }
 
     internal void Unregister(Collider c)
