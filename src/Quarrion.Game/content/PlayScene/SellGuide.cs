@@ -23,6 +23,12 @@ public sealed class SellGuide : Component
     /// <summary>Canvas units kept between the edge arrow and the screen's border.</summary>
     internal float _edgeMargin = 90f;
 
+    /// <summary>
+    /// Canvas units at the bottom kept clear: the banner advertisement (110), drawn over the arrow, and the
+    /// capacity-full text above it (to 285), shown with the arrow.
+    /// </summary>
+    internal float _bottomReserve = 295f;
+
     /// <summary>True while the way to the pad is shown.</summary>
     public bool IsMarkerShown { get; private set; }
 
@@ -82,10 +88,11 @@ public sealed class SellGuide : Component
         var rt = _edgeArrow.RectTransform;
         var scale = rt.Canvas?.ScaleFactor ?? 1f;
         var margin = _edgeMargin * scale;
+        var bottom = margin + (_bottomReserve * scale);
         var p = cam.WorldToScreenPoint(_pad.Position);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         var onScreen = new Vector2(p.X, p.Y);
-        if (p.Z > 0 && onScreen.X >= margin && onScreen.X <= w - margin && onScreen.Y >= margin && onScreen.Y <= h - margin)
+        if (p.Z > 0 && onScreen.X >= margin && onScreen.X <= w - margin && onScreen.Y >= bottom && onScreen.Y <= h - margin)
         {
             return false;
         }
@@ -100,7 +107,8 @@ public sealed class SellGuide : Component
             d = new Vector2(0, -1);
         }
         var halfW = MathF.Max(1f, centre.X - margin);
-        var halfH = MathF.Max(1f, centre.Y - margin);
+        // Down to the banner's top, not to the screen's bottom: under the banner the arrow was half hidden.
+        var halfH = MathF.Max(1f, d.Y < 0 ? centre.Y - bottom : centre.Y - margin);
         var k = MathF.Min(halfW / MathF.Max(MathF.Abs(d.X), 1e-6f), halfH / MathF.Max(MathF.Abs(d.Y), 1e-6f));
         rt.ScreenPosition = centre + (d * k);
         if (_arrows.Length > 0)
