@@ -7,10 +7,11 @@ public static partial class PlayLevel
 {
     /// <summary>
     /// The pad's floating SELL sign: kept below the level title (in a wide window the pad can sit right under it
-    /// at the start) and shown only on the asteroid.
+    /// at the start) and shown only on the asteroid. The edge arrow to the pad steps aside from CAPACITY FULL!.
     /// </summary>
     private static void BuildSellSign(World w, PlayLevelObjects refs)
     {
+        refs.SellGuide._keepOff = refs.CapacityText.GetComponent<RectTransform>();
         if (w.Find("SellBadge") is not { } badge)
         {
             return;

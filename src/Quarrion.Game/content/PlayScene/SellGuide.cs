@@ -23,11 +23,11 @@ public sealed class SellGuide : Component
     /// <summary>Canvas units kept between the edge arrow and the screen's border.</summary>
     internal float _edgeMargin = 90f;
 
-    /// <summary>
-    /// Canvas units at the bottom kept clear: the banner advertisement (110), drawn over the arrow, and the
-    /// capacity-full text above it (to 285), shown with the arrow.
-    /// </summary>
-    internal float _bottomReserve = 295f;
+    /// <summary>Canvas units at the bottom that belong to the banner advertisement, drawn over the arrow.</summary>
+    internal float _bottomReserve = 110f;
+
+    /// <summary>A text shown with the arrow, low on the screen: the arrow steps aside along the edge rather than cover it.</summary>
+    internal RectTransform? _keepOff;
 
     /// <summary>True while the way to the pad is shown.</summary>
     public bool IsMarkerShown { get; private set; }
@@ -110,7 +110,18 @@ public sealed class SellGuide : Component
         // Down to the banner's top, not to the screen's bottom: under the banner the arrow was half hidden.
         var halfH = MathF.Max(1f, d.Y < 0 ? centre.Y - bottom : centre.Y - margin);
         var k = MathF.Min(halfW / MathF.Max(MathF.Abs(d.X), 1e-6f), halfH / MathF.Max(MathF.Abs(d.Y), 1e-6f));
-        rt.ScreenPosition = centre + (d * k);
+        var at = centre + (d * k);
+        if (_keepOff is { GameObject.ActiveInHierarchy: true } off)
+        {
+            var o = off.ScreenRect;
+            var half = rt.SizeDelta * (scale * 0.5f);
+            if (at.X + half.X > o.X && at.X - half.X < o.X + o.Width && at.Y + half.Y > o.Y && at.Y - half.Y < o.Y + o.Height)
+            {
+                var gap = 10 * scale;
+                at.X = Math.Clamp(at.X >= o.X + (o.Width / 2) ? o.X + o.Width + half.X + gap : o.X - half.X - gap, margin, w - margin);
+            }
+        }
+        rt.ScreenPosition = at;
         if (_arrows.Length > 0)
         {
             var angle = MathF.Atan2(d.Y, d.X);
