@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
 
     private Slot[] _slots = new Slot[64];
     private WorldShape[] _shapes = new WorldShape[64];
-    private Matrix4x4[] _matrices = new Matrix4x4[64]; // the world matrix a volume was last posed with
+    private Vector3[] _offsets = new Vector3[64]; // a sphere's or capsule's centre from its transform's origin, as last posed
     private int[] _active = new int[64];
     private int[] _freeSlots = new int[64];
     private int _activeCount;
@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _shapes, _slots.Length);
-                Array.Resize(ref _matrices, _slots.Length);
+                Array.Resize(ref _offsets, _slots.Length);
+                ReserveStep(_slots.Length);
             }
             id = _slotCount++;
         }
@@ -89,6 +90,40 @@ public sealed partial class PhysicsWorld
         AddActive(id);
         c.PhysicsId = id;
         ColliderCount++;
+    }
+
+    /// <summary>
+    /// Sizes what the step works with for this many volumes, all moving and each in a pair, so the step does not
+    /// grow its arrays when more of them move or touch than ever before: the room comes with new volumes, in the
+    /// frame that makes them.
+    /// </summary>
+    private void ReserveStep(int volumes)
+    {
+        _dynamics.Reserve(volumes, minBuckets: volumes * 2);
+        _statics.Reserve(volumes, levelLists: true);
+        _staticCopies.Reserve(volumes, copies: true);
+        _pairs.Reserve(volumes);
+        if (_exits.Length < volumes)
+        {
+            Array.Resize(ref _exits, volumes);
+        }
+        if (_active.Length < volumes)
+        {
+            Array.Resize(ref _active, volumes);
+        }
+        if (_staticOrder.Length < volumes)
+        {
+            Array.Resize(ref _staticOrder, volumes);
+            Array.Resize(ref _staticKeys, volumes);
+        }
+        if (_dynBit.Length < volumes)
+        {
+            // Filled afresh every step.
+            _dynBit = new uint[volumes];
+            _dynPartners = new uint[volumes];
+            _dynTrigger = new bool[volumes];
+            _dynQuiet = new byte[volumes];
+        }
     }
 
     internal void Unregister(Collider c)
@@ -179,23 +214,26 @@ public sealed partial class PhysicsWorld
             s.Still = 0;
             if (s.FromMatrix && s.Version == before && !s.Dirty && ReferenceEquals(s.Transform, movedRoot))
             {
-                // Only the position changed: the centre from the same matrix with the new last row, as the
-                // transform would work it out; radius and the capsule's half segment stay.
-                ref var m = ref _matrices[id];
-                m.Translation = movedRoot.LocalPosition;
+                // Only the position changed: the centre is the kept offset (the collider's centre turned and
+                // scaled by the unchanged matrix) plus the new position, bit for bit what the transform would give;
+                // radius and the capsule's half segment stay.
                 ref var shape = ref _shapes[id];
-                var center = Vector3.Transform(s.Collider!.Center, m);
+                var center = _offsets[id] + movedRoot.LocalPosition;
+                var r = new Vector3(shape.Radius);
                 if (shape.Kind == ShapeKind.Sphere)
                 {
                     shape.P0 = center;
+                    s.Box = new Bounds(center - r, center + r);
                 }
                 else
                 {
-                    shape.P0 = center - shape.AxisX;
-                    shape.P1 = center + shape.AxisX;
+                    var p0 = center - shape.AxisX;
+                    var p1 = center + shape.AxisX;
+                    shape.P0 = p0;
+                    shape.P1 = p1;
+                    s.Box = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r);
                 }
                 s.Version = version;
-                s.Box = shape.Bounds;
                 continue;
             }
             Pose(id, ref s, version);
@@ -400,7 +438,7 @@ public sealed partial class PhysicsWorld
         s.Collider!.ComputeWorldShape(s.Transform!, out shape);
         if (s.FromMatrix)
         {
-            _matrices[id] = s.Transform!.WorldMatrix;
+            _offsets[id] = Vector3.TransformNormal(s.Collider.Center, s.Transform!.WorldMatrix);
         }
         s.Box = shape.Bounds;
     }
