@@ -19,7 +19,7 @@ public class VideoTagLabelTests
         h.Load((w, s) => PlayLevel.Build(w, s, new PlayLevelOptions()), "Level 1");
         h.Frames(2);
 
-        var fonts = new FontSystem();
+        using var fonts = new FontSystem();
         fonts.AddFont(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath())!, "Fonts", "DejaVuSans-Bold.ttf")));
         var tags = UISystem.Of(h.World).Canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true)).Where(r => r.GameObject.Name == "VideoTag").ToList();
         Assert.NotEmpty(tags);

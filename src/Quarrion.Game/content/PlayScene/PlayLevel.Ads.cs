@@ -43,7 +43,7 @@ public static partial class PlayLevel
         });
         Bind(speedButton, o.Speed);
 
-        // Shown offers close up under the upgrade button; one that hides (a video watched) leaves no gap.
+        // The shown offers close up down the right edge; one that hides (a video watched) leaves no gap.
         canvas.GameObject.AddComponent<OfferColumn>(c =>
         {
             c._offers = [o.ExtraCashTimer, o.LayerOffTimer, o.SpeedTimer];
