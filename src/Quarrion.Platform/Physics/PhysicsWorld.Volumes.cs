@@ -185,19 +185,19 @@ public sealed partial class PhysicsWorld
     /// <paramref name="before"/>: its own volumes then take their last matrix with the new position, the same
     /// matrix the transform would work out.
     /// </summary>
-    private void PoseCarried(Rigidbody b, Transform? movedRoot, int before)
+    private void PoseCarried(ref BodyMotion m, Rigidbody b, Transform? movedRoot, int before)
     {
-        for (var k = 0; k < b.ColliderSlotCount; k++)
+        for (var k = 0; k < m.ColliderSlotCount; k++)
         {
-            var id = k == 0 ? b.FirstColliderSlot : b.ColliderSlots[k - 1];
+            var id = k == 0 ? m.FirstColliderSlot : b.ColliderSlots[k - 1];
             ref var s = ref _slots[id];
-            if (s.Serial != (k == 0 ? b.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
+            if (s.Serial != (k == 0 ? m.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
             {
                 // Gone or moved to another body: forget it (the last one takes its place).
-                var last = --b.ColliderSlotCount;
-                var lastId = last == 0 ? b.FirstColliderSlot : b.ColliderSlots[last - 1];
-                var lastSerial = last == 0 ? b.FirstColliderSerial : b.ColliderSerials[last - 1];
-                SetCarried(b, k, lastId, lastSerial);
+                var last = --m.ColliderSlotCount;
+                var lastId = last == 0 ? m.FirstColliderSlot : b.ColliderSlots[last - 1];
+                var lastSerial = last == 0 ? m.FirstColliderSerial : b.ColliderSerials[last - 1];
+                SetCarried(ref m, b, k, lastId, lastSerial);
                 k--;
                 continue;
             }
@@ -240,12 +240,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SetCarried(Rigidbody b, int k, int id, int serial)
+    private static void SetCarried(ref BodyMotion m, Rigidbody b, int k, int id, int serial)
     {
         if (k == 0)
         {
-            b.FirstColliderSlot = id;
-            b.FirstColliderSerial = serial;
+            m.FirstColliderSlot = id;
+            m.FirstColliderSerial = serial;
             return;
         }
         if (b.ColliderSlots.Length < k)
@@ -258,7 +258,11 @@ public sealed partial class PhysicsWorld
         b.ColliderSerials[k - 1] = serial;
     }
 
-    private static void Carry(Rigidbody b, int id, int serial) => SetCarried(b, b.ColliderSlotCount++, id, serial);
+    private static void Carry(Rigidbody b, int id, int serial)
+    {
+        ref var m = ref b.Motion;
+        SetCarried(ref m, b, m.ColliderSlotCount++, id, serial);
+    }
 
     /// <summary>
     /// Poses what moves and decides static or moving. Statics are not visited: their transforms tell when they
@@ -272,9 +276,9 @@ public sealed partial class PhysicsWorld
         {
             _classifiedEpoch = _bodyEpoch;
             _activeCount = 0;
-            foreach (var b in _bodies)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                b.ColliderSlotCount = 0;
+                _motions[i].ColliderSlotCount = 0;
             }
             for (var id = 0; id < _slotCount; id++)
             {
