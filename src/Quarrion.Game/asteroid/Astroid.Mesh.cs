@@ -45,7 +45,7 @@ public sealed partial class Astroid
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < _rimLimit * _rimLimit;
+    internal bool IsCentreCorner(int vertex) => Lanes.LengthSquared(_vertices[vertex]) < _rimLimit * _rimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
     internal void PrepareImmediately()
@@ -285,7 +285,7 @@ public sealed partial class Astroid
     {
         _ = triangles;
         var c = vertices[cornerVertex];
-        return 0.5f * Vector3.Cross(vertices[vertex1] - c, vertices[vertex2] - c).Length();
+        return 0.5f * Lanes.Length(Vector3.Cross(vertices[vertex1] - c, vertices[vertex2] - c));
     }
 
     // ---- editing helpers ----------------------------------------------------------------------------------
@@ -448,7 +448,7 @@ public sealed partial class Astroid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
-        var l = v.Length();
+        var l = Lanes.Length(v);
         return l > 1e-20f ? v / l : fallback;
     }
 }
