@@ -64,6 +64,7 @@ public static partial class PlayLevel
         BuildInterface(w, options, refs);
         BuildGuidance(w, options, refs);
         BuildFlow(w, options, refs);
+        BuildSellSign(w, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
