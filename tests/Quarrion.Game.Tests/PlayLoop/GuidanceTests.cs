@@ -133,4 +133,26 @@ public class GuidanceTests
         Assert.True(level.Hints.IsSellHintShown);
         Assert.True(level.CapacityText.ActiveSelf);
     }
+
+    [Fact]
+    public void The_reward_panel_says_that_a_stack_left_unsold_stays_behind_and_says_nothing_without_one()
+    {
+        using var h = new GameHarness();
+        GameManager.Variant = 1;
+        var level = LevelSceneTests.Start(h);
+        level.RewardPanel.ActivateEndOfLevelRewardPanel();
+        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
+        h.Frames(1);
+        Assert.False(level.StackNotice.IsShown);
+
+        h.Restart();
+        GameManager.Variant = 1;
+        level = LevelSceneTests.Start(h);
+        FillStack(h, level);
+        Assert.False(level.StackNotice.IsShown); // only on the reward panel
+        level.RewardPanel.ActivateEndOfLevelRewardPanel();
+        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
+        h.Frames(1);
+        Assert.True(level.StackNotice.IsShown);
+    }
 }
