@@ -135,7 +135,7 @@ internal sealed class GpuMesh : IDisposable
                 continue;
             }
             var live = _indexBuffers[s] ??= new LiveTriangles(_device, _usage);
-            LastUploadElements += live.Sync(mesh.GetIndices(s), mesh.Vertices, mesh.DirtyIndexRanges(s), layout, moved);
+            LastUploadElements += live.Sync(mesh.GetIndices(s), mesh.Vertices, mesh.Bounds, mesh.DirtyIndexRanges(s), layout, moved);
         }
     }
 
@@ -240,7 +240,7 @@ internal sealed class GpuMesh : IDisposable
         }
         for (var s = 0; s < _subMeshes; s++)
         {
-            bad += _indexBuffers[s]?.CountMismatches(mesh.GetIndices(s), mesh.Vertices) ?? 0;
+            bad += _indexBuffers[s]?.CountMismatches(mesh.GetIndices(s), mesh.Vertices, mesh.Bounds) ?? 0;
         }
         return bad;
     }

@@ -6,8 +6,8 @@ namespace Quarrion.Desktop.Rendering;
 
 /// <summary>
 /// The GPU index buffer of one submesh holding only its live triangles, packed at the front in any order. A dug
-/// mesh keeps hidden triangles and spare room as degenerate ones that pile up over a level; drawing them costs
-/// nearly as much as drawing real ones. A triangle that dies takes the last live one's place, a new one goes
+/// mesh keeps hidden triangles and spare room as degenerate ones or parked far away, and they pile up over a
+/// level; sending them costs nearly as much as drawing real ones. A triangle that dies takes the last live one's place, a new one goes
 /// at the end, and only the places that changed are sent.
 /// </summary>
 internal sealed class LiveTriangles : IDisposable
@@ -25,6 +25,7 @@ internal sealed class LiveTriangles : IDisposable
     private int[] _shadow = Array.Empty<int>();
     private int _triangles;
     private int _live;
+    private Bounds _reach;
 
     public LiveTriangles(GraphicsDevice device, BufferUsage usage)
     {
@@ -36,24 +37,55 @@ internal sealed class LiveTriangles : IDisposable
 
     public int IndexCount => _live * 3;
 
-    /// <summary>Whether triangle t of the index list is drawn: three distinct corners at distinct positions.</summary>
-    internal static bool IsLive(int[] idx, Vector3[] pos, int t)
+    /// <summary>
+    /// Where a drawn triangle must reach into: the mesh's bounds grown by their own size on every side, or
+    /// everywhere for a mesh without bounds. A dug piece parks its spare and hidden triangles on dummy corners
+    /// far outside the rock; they are whole triangles, so without this each piece would send thousands of them
+    /// to be clipped every frame.
+    /// </summary>
+    internal static Bounds ReachOf(Bounds bounds)
+    {
+        var size = bounds.Size;
+        if (size == Vector3.Zero)
+        {
+            return new Bounds(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+        }
+        var grow = new Vector3(MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        return new Bounds(bounds.Min - grow, bounds.Max + grow);
+    }
+
+    /// <summary>
+    /// Whether triangle t of the index list is drawn: three distinct corners at distinct positions, and its box
+    /// touching <paramref name="reach"/> (see <see cref="ReachOf"/>).
+    /// </summary>
+    internal static bool IsLive(int[] idx, Vector3[] pos, int t, in Bounds reach)
     {
         int a = idx[3 * t], b = idx[(3 * t) + 1], c = idx[(3 * t) + 2];
         if (a == b || b == c || a == c || (uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length)
         {
             return false;
         }
-        return pos[a] != pos[b] && pos[b] != pos[c] && pos[a] != pos[c];
+        Vector3 pa = pos[a], pb = pos[b], pc = pos[c];
+        if (pa == pb || pb == pc || pa == pc)
+        {
+            return false;
+        }
+        return new Bounds(Vector3.Min(pa, Vector3.Min(pb, pc)), Vector3.Max(pa, Vector3.Max(pb, pc))).Intersects(reach);
     }
 
     /// <summary>
     /// Brings the buffer up to date with the index list; returns the indices sent. <paramref name="moved"/> says
     /// positions changed: a triangle left out may have come alive without its indices changing.
     /// </summary>
-    public int Sync(int[] idx, Vector3[] pos, IReadOnlyList<DirtyRange> dirty, bool whole, bool moved)
+    public int Sync(int[] idx, Vector3[] pos, Bounds bounds, IReadOnlyList<DirtyRange> dirty, bool whole, bool moved)
     {
         var triangles = idx.Length / 3;
+        var reach = ReachOf(bounds);
+        if (reach.Min != _reach.Min || reach.Max != _reach.Max)
+        {
+            _reach = reach;
+            whole = true;
+        }
         if (Buffer is null || triangles > _placeOf.Length)
         {
             return Rebuild(idx, pos, triangles);
@@ -81,7 +113,7 @@ internal sealed class LiveTriangles : IDisposable
         {
             for (var t = 0; t < known; t++)
             {
-                if (_placeOf[t] < 0 && IsLive(idx, pos, t))
+                if (_placeOf[t] < 0 && IsLive(idx, pos, t, in _reach))
                 {
                     Place(idx, t, _live);
                     _changed.Add(_live++);
@@ -108,7 +140,7 @@ internal sealed class LiveTriangles : IDisposable
         for (var t = 0; t < triangles; t++)
         {
             _placeOf[t] = -1;
-            if (IsLive(idx, pos, t))
+            if (IsLive(idx, pos, t, in _reach))
             {
                 Place(idx, t, _live++);
             }
@@ -128,7 +160,7 @@ internal sealed class LiveTriangles : IDisposable
         for (var t = from; t < to; t++)
         {
             var g = _placeOf[t];
-            if (!IsLive(idx, pos, t))
+            if (!IsLive(idx, pos, t, in _reach))
             {
                 if (g >= 0)
                 {
@@ -229,8 +261,9 @@ internal sealed class LiveTriangles : IDisposable
     /// Reads the buffer back and counts the triangles that differ from the live ones of the index list:
     /// each place must hold the triangle it stands for, and every live triangle must have a place.
     /// </summary>
-    public int CountMismatches(int[] idx, Vector3[] pos)
+    public int CountMismatches(int[] idx, Vector3[] pos, Bounds bounds)
     {
+        var reach = ReachOf(bounds);
         if (Buffer is null)
         {
             return 0;
@@ -248,7 +281,7 @@ internal sealed class LiveTriangles : IDisposable
         }
         for (var t = 0; t < idx.Length / 3; t++)
         {
-            if (IsLive(idx, pos, t) != (t < _triangles && _placeOf[t] >= 0))
+            if (IsLive(idx, pos, t, in reach) != (t < _triangles && _placeOf[t] >= 0))
             {
                 bad++;
             }
