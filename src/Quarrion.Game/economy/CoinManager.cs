@@ -91,12 +91,10 @@ public sealed class CoinManager : Component, ISaveable
     private RoutineHandle? _spareSaveHandle;
 
     private IEnumerator<Wait> DelayedSave(float delay) =>
-        (_saveAfter is { IsInUse: false } s && s.Coins == this ? s : _saveAfter = new SaveAfter(this)).Begin(delay);
+        ReusableRoutine.Reuse(ref _saveAfter, this, static c => new SaveAfter(c)).Begin(delay);
 
-    private sealed class SaveAfter(CoinManager coins) : ReusableRoutine
+    private sealed class SaveAfter(CoinManager coins) : ReusableRoutine(coins)
     {
-        public CoinManager Coins => coins;
-
         private int _state;
         private float _delay;
 

@@ -20,19 +20,17 @@ public sealed partial class Resource
         _saleFlight = new SaleFlight(this);
     }
 
-    private IEnumerator<Wait> HowerRoutine() => (_hover is { IsInUse: false } h && h.Chunk == this ? h : _hover = new Hover(this)).Begin();
+    private IEnumerator<Wait> HowerRoutine() => ReusableRoutine.Reuse(ref _hover, this, static c => new Hover(c)).Begin();
 
     /// <summary>The flight onto the stack: an arc round the asteroid to the slot, then settling into it.</summary>
     public IEnumerator<Wait> MoveToStack(Transform targetTransform, StackTransformPool stackTransformPool, float lerpSpeed, int stackedResourceCount) =>
-        (_stackFlight is { IsInUse: false } f && f.Chunk == this ? f : _stackFlight = new StackFlight(this)).Begin(targetTransform, stackTransformPool, lerpSpeed, stackedResourceCount);
+        ReusableRoutine.Reuse(ref _stackFlight, this, static c => new StackFlight(c)).Begin(targetTransform, stackTransformPool, lerpSpeed, stackedResourceCount);
 
-    private IEnumerator<Wait> SellFlight(float sellSpeed) => (_saleFlight is { IsInUse: false } s && s.Chunk == this ? s : _saleFlight = new SaleFlight(this)).Begin(sellSpeed);
+    private IEnumerator<Wait> SellFlight(float sellSpeed) => ReusableRoutine.Reuse(ref _saleFlight, this, static c => new SaleFlight(c)).Begin(sellSpeed);
 
     /// <summary>Bobs up and down over its place until it is taken: collectable from its first step.</summary>
-    private sealed class Hover(Resource chunk) : ReusableRoutine
+    private sealed class Hover(Resource chunk) : ReusableRoutine(chunk)
     {
-        public Resource Chunk => chunk;
-
         private int _state;
         private float _t;
         private Vector3 _from;
@@ -108,10 +106,8 @@ public sealed partial class Resource
     }
 
     /// <summary>Off the ground and along an arc to its slot, then into the slot, half its size.</summary>
-    private sealed class StackFlight(Resource chunk) : ReusableRoutine
+    private sealed class StackFlight(Resource chunk) : ReusableRoutine(chunk)
     {
-        public Resource Chunk => chunk;
-
         private int _state;
         private float _t;
         private Transform _target = null!;
@@ -210,10 +206,8 @@ public sealed partial class Resource
     }
 
     /// <summary>Through the sell area's waypoints, then back to the pool.</summary>
-    private sealed class SaleFlight(Resource chunk) : ReusableRoutine
+    private sealed class SaleFlight(Resource chunk) : ReusableRoutine(chunk)
     {
-        public Resource Chunk => chunk;
-
         private int _state;
         private float _speed;
         private Transform[] _waypoints = [];

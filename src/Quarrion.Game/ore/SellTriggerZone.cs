@@ -51,12 +51,10 @@ public sealed class SellTriggerZone : Component
     private RoutineHandle? _pauseHandle;
 
     private IEnumerator<Wait> WaitForNextSell(float speed) =>
-        (_pause is { IsInUse: false } p && p.Zone == this ? p : _pause = new SellPause(this)).Begin(speed);
+        ReusableRoutine.Reuse(ref _pause, this, static z => new SellPause(z)).Begin(speed);
 
-    private sealed class SellPause(SellTriggerZone zone) : ReusableRoutine
+    private sealed class SellPause(SellTriggerZone zone) : ReusableRoutine(zone)
     {
-        public SellTriggerZone Zone => zone;
-
         private int _state;
         private float _speed;
 

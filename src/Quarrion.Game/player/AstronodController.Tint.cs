@@ -11,7 +11,7 @@ public sealed partial class AstronodController
     private void StartColorChange(Material material, Color target)
     {
         StopRoutine(_colorChangeRoutine);
-        var body = _colorChange is { IsInUse: false } c && c.Owner == this ? c : _colorChange = new RoughTint(this, c_colorChangeSpeed, () => _normalColor, HeadGlow);
+        var body = ReusableRoutine.Reuse(ref _colorChange, this, static a => new RoughTint(a, c_colorChangeSpeed, () => a._normalColor, a.HeadGlow));
         _colorChangeRoutine = StartRoutine(body.Begin(material, target), _colorChangeRoutine);
     }
 

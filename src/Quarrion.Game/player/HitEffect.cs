@@ -41,12 +41,10 @@ public sealed class HitEffect : Component
     private LifeRoutine? _life;
     private RoutineHandle? _liveHandle;
 
-    private IEnumerator<Wait> Live() => (_life is { IsInUse: false } l && l.Effect == this ? l : _life = new LifeRoutine(this)).Begin();
+    private IEnumerator<Wait> Live() => ReusableRoutine.Reuse(ref _life, this, static e => new LifeRoutine(e)).Begin();
 
-    private sealed class LifeRoutine(HitEffect effect) : ReusableRoutine
+    private sealed class LifeRoutine(HitEffect effect) : ReusableRoutine(effect)
     {
-        public HitEffect Effect => effect;
-
         private int _state;
         private Transform? _shard;
         private float _t;

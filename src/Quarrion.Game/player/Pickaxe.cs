@@ -47,7 +47,7 @@ public sealed class Pickaxe : Component
         var target = Color.Lerp(_orginalColor, _roughColor, Math.Clamp(2f * roughnessAmount, 0f, 1f));
         // Asked for at every dig into hard rock: the routine runs on a kept body and handle.
         StopRoutine(_colorChangeRoutine);
-        var body = _colorChange is { IsInUse: false } c && c.Owner == this ? c : _colorChange = new RoughTint(this, c_colorChangeSpeed, () => _orginalColor);
+        var body = ReusableRoutine.Reuse(ref _colorChange, this, static p => new RoughTint(p, c_colorChangeSpeed, () => p._orginalColor));
         _colorChangeRoutine = StartRoutine(body.Begin(material, target), _colorChangeRoutine);
     }
 }

@@ -4,15 +4,12 @@ using Quarrion.Platform;
 /// The rough tint of a dig into hard rock: towards the target colour over a second, then back to the owner's normal
 /// colour. It is asked for at every such dig, so its owner keeps one body and runs it again.
 /// </summary>
-internal sealed class RoughTint(Component owner, float speed, Func<Color> normal, Action<float, bool>? glow = null) : ReusableRoutine
+internal sealed class RoughTint(Component owner, float speed, Func<Color> normal, Action<float, bool>? glow = null) : ReusableRoutine(owner)
 {
     private int _state;
     private float _u;
     private Material _material = null!;
     private Color _target;
-
-    // A copy made by Instantiate shares its owner's field; it makes its own body.
-    public Component Owner { get; } = owner;
 
     public RoughTint Begin(Material material, Color target)
     {
@@ -33,7 +30,7 @@ internal sealed class RoughTint(Component owner, float speed, Func<Color> normal
                 Current = Wait.Frame;
                 return true;
             case 1:
-                _u += Owner.World.Time.DeltaTime * speed;
+                _u += owner.World.Time.DeltaTime * speed;
                 _material.Color = Color.Lerp(_material.Color, _target, _u);
                 glow?.Invoke(_u, true);
                 if (_u >= 1f)
@@ -44,7 +41,7 @@ internal sealed class RoughTint(Component owner, float speed, Func<Color> normal
                 Current = Wait.Frame;
                 return true;
             case 2:
-                _u -= Owner.World.Time.DeltaTime;
+                _u -= owner.World.Time.DeltaTime;
                 _material.Color = Color.Lerp(normal(), _material.Color, _u);
                 glow?.Invoke(_u, false);
                 if (_u <= 0f)

@@ -9,6 +9,12 @@ namespace Quarrion.Platform;
 /// </summary>
 public abstract class ReusableRoutine : IEnumerator<Wait>
 {
+    /// <param name="keeper">The component that keeps this body, for <see cref="Reuse"/>.</param>
+    protected ReusableRoutine(object? keeper = null) => Keeper = keeper;
+
+    /// <summary>The component this body was made for.</summary>
+    public object? Keeper { get; }
+
     /// <summary>Started and not yet ended or stopped: another run needs another body.</summary>
     public bool IsInUse { get; private set; }
 
@@ -26,6 +32,17 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
         IsInUse = true;
         Current = default;
     }
+
+    /// <summary>
+    /// The kept body when it is free and was made for <paramref name="keeper"/>, else a new one from
+    /// <paramref name="make"/>, kept in its place. A copy made by Instantiate shares its original's field, so the
+    /// keeper check makes it its own body instead of moving the original. Pass a static lambda: a capturing one would
+    /// allocate at every call.
+    /// </summary>
+    public static TBody Reuse<TKeeper, TBody>(ref TBody? kept, TKeeper keeper, Func<TKeeper, TBody> make)
+        where TKeeper : class
+        where TBody : ReusableRoutine =>
+        kept is { IsInUse: false } body && ReferenceEquals(body.Keeper, keeper) ? body : kept = make(keeper);
 
     public abstract bool MoveNext();
 
