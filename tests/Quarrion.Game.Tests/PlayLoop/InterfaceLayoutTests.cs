@@ -1,4 +1,6 @@
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
+using Quarrion.Platform.Services;
 using Quarrion.Platform.Testing;
 using Quarrion.Platform.UI;
 
@@ -41,13 +43,8 @@ public class InterfaceLayoutTests
         using var h = new GameHarness();
         h.Input.ScreenWidth = width;
         h.Input.ScreenHeight = height;
-        var level = LevelSceneTests.Start(h);
-        h.Frames(2);
-        // The timed video offers come up later in play: show them now, as they would be then.
-        foreach (var offer in new[] { level.Offers.ExtraCashTimer, level.Offers.LayerOffTimer, level.Offers.SpeedTimer })
-        {
-            offer.Transform.GetChild(0).GameObject.SetActive(true);
-        }
+        var level = StartWithVideos(h);
+        ShowTimedOffers(h, level);
 
         // The elements a player reads or presses: the canvases' visible children, without the ones that follow
         // the scene (labels over objects) and the stick's touch area, which spans the screen on purpose.
@@ -113,5 +110,79 @@ public class InterfaceLayoutTests
         }
 
         RectTransform Button(string name) => canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true)).Single(r => r.GameObject.Name == name);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_timed_offers_close_up_when_one_hides_and_keep_clear_of_the_upgrade_button(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = StartWithVideos(h);
+        ShowTimedOffers(h, level);
+        var o = level.Offers;
+        var cash = o.ExtraCashTimer.ScreenRect;
+        var layer = o.LayerOffTimer.ScreenRect;
+        var upgrade = level.Upgrades.OpenButton.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(cash.Y + cash.Height < upgrade.Y, $"FREE CASH {cash} touches UPGRADE {upgrade}");
+
+        // A watched layer skip hides its offer until its cycle brings it back: the speed offer takes its place.
+        o.LayerOff.GiveRewards("Layer_Off");
+        h.Frames(1);
+        Assert.False(o.LayerOffTimer.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(layer.Y, o.SpeedTimer.ScreenRect.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void No_label_of_a_video_offer_lies_under_its_play_tag(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        StartWithVideos(h);
+        h.Frames(1);
+
+        // Every offer with a tag, shown or not: the labels' boxes must keep clear of the tag and stay on the button.
+        var tags = UISystem.Of(h.World).Canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true)).Where(r => r.GameObject.Name == "VideoTag").ToList();
+        Assert.True(tags.Count >= 9, $"{tags.Count} tags");
+        foreach (var tag in tags)
+        {
+            var button = tag.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+            var t = tag.ScreenRect;
+            var b = button.ScreenRect;
+            foreach (var label in button.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                var r = label.RectTransform.ScreenRect;
+                var overlap = r.X < t.X + t.Width && t.X < r.X + r.Width && r.Y < t.Y + t.Height && t.Y < r.Y + r.Height;
+                Assert.False(overlap, $"{label.Value} {r} under the tag {t} of {button.GameObject.Name}");
+                Assert.True(r.X >= b.X - 0.5f && r.X + r.Width <= b.X + b.Width + 0.5f, $"{label.Value} {r} off {button.GameObject.Name} {b}");
+            }
+        }
+    }
+
+    /// <summary>The level with videos to offer, so the offers do not hide as they do with advertising off.</summary>
+    internal static PlayLevelObjects StartWithVideos(GameHarness h)
+    {
+        var ads = new FakeAdService();
+        h.World.SetService<IAdMediationService>(ads);
+        ads.SetRewardedAvailable(true);
+        var level = LevelSceneTests.Start(h);
+        h.Frames(2);
+        return level;
+    }
+
+    /// <summary>The timed video offers come up later in play: show them now, as they would be then.</summary>
+    private static void ShowTimedOffers(GameHarness h, PlayLevelObjects level)
+    {
+        foreach (var offer in new[] { level.Offers.ExtraCashTimer, level.Offers.LayerOffTimer, level.Offers.SpeedTimer })
+        {
+            offer.Transform.GetChild(0).GameObject.SetActive(true);
+            Assert.True(offer.Transform.GetChild(0).GameObject.ActiveSelf);
+        }
+        h.Frames(1);
     }
 }

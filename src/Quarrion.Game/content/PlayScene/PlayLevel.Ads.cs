@@ -17,25 +17,23 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "AdOffersUI", sortOrder: 2);
         var root = canvas.Transform;
 
-        o.ExtraCashTimer = TimedOffer(root, "ExtraCashOffer", new Vector2(1, 0.5f), c_offerSpacing, isSpeed: false, out var cashButton);
+        o.ExtraCashTimer = TimedOffer(root, "ExtraCashOffer", out var cashButton);
         o.ExtraCash = cashButton.GameObject.AddComponent<RVExtraCashButton>(b => b.settings = AsteroidLevels.Settings);
-        var cashText = UIFactory.CreateText(cashButton.Transform, "CashAmountText", "0", 44, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(210, 60));
-        cashText.RaycastTarget = false;
-        UIFactory.CreateText(cashButton.Transform, "Label", "FREE CASH", 32, new Color(1f, 0.9f, 0.4f), new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(210, 50)).RaycastTarget = false;
+        UnderTag(UIFactory.CreateText(cashButton.Transform, "Label", "FREE CASH", 32, new Color(1f, 0.9f, 0.4f)), 0.5f, 1f);
+        var cashText = UnderTag(UIFactory.CreateText(cashButton.Transform, "CashAmountText", "0", 44, Color.White), 0f, 0.5f);
         o.ExtraCash._cashAmountText = cashText;
         Bind(cashButton, o.ExtraCash);
 
-        o.LayerOffTimer = TimedOffer(root, "LayerOffOffer", new Vector2(1, 0.5f), 0f, isSpeed: false, out var layerButton);
+        o.LayerOffTimer = TimedOffer(root, "LayerOffOffer", out var layerButton);
         o.LayerOff = layerButton.GameObject.AddComponent<RVLayerOffButton>();
-        UIFactory.CreateText(layerButton.Transform, "Label", "SKIP<br>LAYER", 38, Color.White).RaycastTarget = false;
+        UnderTag(UIFactory.CreateText(layerButton.Transform, "Label", "SKIP<br>LAYER", 36, Color.White), 0f, 1f);
         Bind(layerButton, o.LayerOff);
 
-        o.SpeedTimer = TimedOffer(root, "SpeedOffer", new Vector2(1, 0.5f), -c_offerSpacing, isSpeed: true, out var speedButton);
-        var face = UIFactory.CreateText(speedButton.Transform, "RVObj", "SPEED<br>x1.5", 38, Color.White);
-        face.RaycastTarget = false;
-        var timerFace = UIFactory.CreateRect(speedButton.Transform, "TimerObj", new Vector2(0.5f), Vector2.Zero, new Vector2(210, 130));
-        var counter = UIFactory.CreateText(timerFace.Transform, "CounterText", "5m 00s", 40, new Color(0.6f, 1f, 0.6f));
-        counter.RaycastTarget = false;
+        o.SpeedTimer = TimedOffer(root, "SpeedOffer", out var speedButton);
+        var face = UnderTag(UIFactory.CreateText(speedButton.Transform, "RVObj", "SPEED<br>x1.5", 36, Color.White), 0f, 1f);
+        var timerFace = UIFactory.CreateRect(speedButton.Transform, "TimerObj", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        timerFace.Stretch();
+        var counter = UnderTag(UIFactory.CreateText(timerFace.Transform, "CounterText", "5m 00s", 40, new Color(0.6f, 1f, 0.6f)), 0f, 1f);
         timerFace.GameObject.SetActive(false);
         o.Speed = speedButton.GameObject.AddComponent<RVSpeedButton>(b =>
         {
@@ -44,6 +42,15 @@ public static partial class PlayLevel
             b._counterText = counter;
         });
         Bind(speedButton, o.Speed);
+
+        // Shown offers close up under the upgrade button; one that hides (a video watched) leaves no gap.
+        canvas.GameObject.AddComponent<OfferColumn>(c =>
+        {
+            c._offers = [o.ExtraCashTimer, o.LayerOffTimer, o.SpeedTimer];
+            c._top = c_offerTop;
+            c._spacing = c_offerSpacing;
+            c._height = c_offerHeight;
+        });
 
         // The timer finds its offer as its first child when it wakes.
         foreach (var timer in new[] { o.ExtraCashTimer, o.LayerOffTimer, o.SpeedTimer })
@@ -81,27 +88,73 @@ public static partial class PlayLevel
         Bind(button, refs.Offers.DoubleIncome);
     }
 
-    /// <summary>Canvas units between the middles of two timed offers, the offer's height and a gap.</summary>
-    private const float c_offerSpacing = 152f;
+    /// <summary>Canvas units from one timed offer's top to the next one's: the offer's height and a gap.</summary>
+    private const float c_offerSpacing = 162f;
+
+    /// <summary>Canvas units from the window's top to the first timed offer at the highest: under TO SHIP and UPGRADE.</summary>
+    private const float c_offerTop = 365f;
+
+    private const float c_offerHeight = 150f;
+
+    /// <summary>Canvas units at the top of a timed offer that belong to its play tag.</summary>
+    private const float c_cornerTagRoom = 56f;
 
     /// <summary>A parent at the right edge whose first child is the offer's button.</summary>
-    private static RectTransform TimedOffer(Transform root, string name, Vector2 anchor, float y, bool isSpeed, out Button button)
+    private static RectTransform TimedOffer(Transform root, string name, out Button button)
     {
-        // Narrow and hard against the edge: in a portrait window they stand beside the astronaut, not over it. A
-        // fixed spacing from the middle keeps them apart in a low landscape window too.
-        var parent = UIFactory.CreateRect(root, name, anchor, new Vector2(-125, y), new Vector2(220, 140));
-        button = UIFactory.CreateButton(parent.Transform, "Button", "", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 140), _offerColor);
-        AddVideoTag(button.Transform);
+        // Narrow and hard against the edge: in a portrait window they stand beside the astronaut, in a low
+        // landscape one they still fit between UPGRADE and the bottom.
+        var parent = UIFactory.CreateRect(root, name, new Vector2(1, 1), new Vector2(-40, -c_offerTop), new Vector2(220, c_offerHeight));
+        button = UIFactory.CreateButton(parent.Transform, "Button", "", new Vector2(0.5f), Vector2.Zero, new Vector2(220, c_offerHeight), _offerColor);
+        // Too narrow for a tag beside the label: the tag takes the top-left corner and the labels go below it.
+        var tag = VideoTag(button.Transform, 44);
+        tag.RectTransform.Place(new Vector2(0, 1), new Vector2(8, -6), new Vector2(44, 44));
         return parent;
     }
 
+    /// <summary>
+    /// Lays a timed offer's label into a band of the room under its play tag (0 is the bottom of the room, 1 its top).
+    /// </summary>
+    private static Text UnderTag(Text label, float from, float to)
+    {
+        label.RaycastTarget = false;
+        var rt = label.RectTransform;
+        var room = c_offerHeight - c_cornerTagRoom;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, 4 + ((room - 4) * from));
+        rt.SizeDelta = new Vector2(-10, (room - 4) * (to - from));
+        return label;
+    }
+
+    /// <summary>The play tag at the button's left end; the labels already on the button move clear of it.</summary>
     private static void AddVideoTag(Transform button)
     {
-        var tag = UIFactory.CreateImage(button, "VideoTag", new Vector2(0, 1), new Vector2(10, -10), new Vector2(56, 56), new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle);
+        const float size = 56;
+        const float inset = 12;
+        var tag = VideoTag(button, size);
+        tag.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(size, size));
+        const float room = inset + size + 4;
+        foreach (var child in button.Children)
+        {
+            if (child.GameObject.GetComponent<Text>() is { } label)
+            {
+                var rt = label.RectTransform;
+                rt.AnchoredPosition += new Vector2(room / 2, 0);
+                rt.SizeDelta -= new Vector2(room, 0);
+            }
+        }
+    }
+
+    private static Image VideoTag(Transform button, float size)
+    {
+        var tag = UIFactory.CreateImage(button, "VideoTag", new Vector2(0, 1), Vector2.Zero, new Vector2(size, size), new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle);
         tag.RaycastTarget = false;
-        var play = UIFactory.CreateImage(tag.Transform, "Play", new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36), _offerColor);
+        var play = UIFactory.CreateImage(tag.Transform, "Play", new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.64f, size * 0.64f), _offerColor);
         play.Icon = IconKind.Play;
         play.RaycastTarget = false;
+        return tag;
     }
 
     private static void Bind(Button button, AdButton offer) => button.AddListener(offer.WhenPressed);
@@ -145,8 +198,8 @@ public static partial class PlayLevel
         var buy = track._button!.GetComponent<RectTransform>()!;
         var button = UIFactory.CreateButton(track.Transform, "RVUpgradeButton", "", buy.AnchorMin, buy.AnchoredPosition, buy.SizeDelta, _offerColor);
         button.GetComponent<RectTransform>()!.Pivot = buy.Pivot;
-        AddVideoTag(button.Transform);
         UIFactory.CreateText(button.Transform, "Label", "FREE", 52, Color.White).RaycastTarget = false;
+        AddVideoTag(button.Transform);
         var offer = button.GameObject.AddComponent<T>();
         Bind(button, offer);
         button.GameObject.SetActive(false);
