@@ -33,6 +33,19 @@ public static class DigProbe
             Console.WriteLine(FormattableString.Invariant($"{triangles} triangles, {rounds} rounds of 24 fresh digs: median {all[all.Count / 2]:F1} us, p10 {all[all.Count / 10]:F1} us"));
             return;
         }
+        if (args.Length > 0 && args[0] == "digest")
+        {
+            // A digest of the piece after the worn-down digs and one round of fresh ones: a change meant to keep
+            // the dig's results must keep it.
+            var triangles = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+            var b = new DigBench { Triangles = triangles };
+            b.Setup();
+            b.FreshPiece();
+            b.WearDown();
+            b.Dig();
+            Console.WriteLine(FormattableString.Invariant($"{triangles} triangles: digest {Digest(b.Part!):X16}"));
+            return;
+        }
         foreach (var triangles in new[] { 20_000, 80_000, 320_000 })
         {
             var bench = new DigBench { Triangles = triangles };
@@ -78,5 +91,38 @@ public static class DigProbe
             Console.WriteLine(FormattableString.Invariant(
                 $"{triangles,7} triangles: {ticks * 1e6 / Stopwatch.Frequency / digs,8:F1} us/dig, appended {appended / (double)digs,7:F0} elements/dig, sent {sent / (double)digs,7:F0} elements/dig"));
         }
+    }
+
+    private static ulong Digest(AstroidPart part)
+    {
+        var h = 14695981039346656037UL;
+        void Mix(int x)
+        {
+            h = (h ^ (uint)x) * 1099511628211UL;
+        }
+        void MixF(float f) => Mix(BitConverter.SingleToInt32Bits(f));
+        Mix(part.VertexCount);
+        for (var i = 0; i < part.VertexCount; i++)
+        {
+            MixF(part._vertices[i].X);
+            MixF(part._vertices[i].Y);
+            MixF(part._vertices[i].Z);
+            MixF(part._normals[i].X);
+            MixF(part._normals[i].Y);
+            MixF(part._normals[i].Z);
+            MixF(part._uvList[i].X);
+            MixF(part._uvList[i].Y);
+        }
+        for (var s = 0; s < 2; s++)
+        {
+            var idx = part.Indexes(s);
+            Mix(part.IndexCount(s));
+            for (var i = 0; i < part.IndexCount(s); i++)
+            {
+                Mix(idx[i]);
+            }
+        }
+        MixF(part.AreaDeletedOfSurface);
+        return h;
     }
 }

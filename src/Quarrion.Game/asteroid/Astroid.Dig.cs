@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -7,7 +8,6 @@ namespace Quarrion.Astroid;
 public sealed partial class Astroid
 {
     private readonly List<int> _dugList = new(256);
-    private int[] _dugStamp = Array.Empty<int>();
     private int _digSerial;
     private Vector3 _digCentre;
     private float _digRadius;
@@ -34,7 +34,7 @@ public sealed partial class Astroid
         _digSerial++;
         foreach (var v in _dugList)
         {
-            _dugStamp[v] = _digSerial;
+            _triangleDict.MarkDug(v, _digSerial);
         }
 
         if (_dugList.Count == 0)
@@ -106,7 +106,8 @@ public sealed partial class Astroid
         }
     }
 
-    private bool IsDug(int vertex) => vertex < _dugStamp.Length && _dugStamp[vertex] == _digSerial;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsDug(int vertex) => _triangleDict.IsDug(vertex, _digSerial);
 
     private void HandleTriangle(int v, int listPosition, Vector2Int reference)
     {
@@ -357,6 +358,7 @@ public sealed partial class Astroid
     };
 
     /// <summary>Where a ray enters a sphere; a ray that starts inside finds nothing, as a physics ray would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 centre, float radius, out Vector3 point)
     {
         var m = origin - centre;
@@ -397,8 +399,10 @@ public sealed partial class Astroid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Coincident(int a, int b) => Vector3.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private (Vector3 Centroid, Vector3 Normal) Frame(int a, int b, int c)
     {
         var pa = _vertices[a];
@@ -418,6 +422,7 @@ public sealed partial class Astroid
     /// Whether the length whose square is <paramref name="a2"/> is less than the one whose square is <paramref name="b2"/>,
     /// decided as the two square roots would decide it: the roots are taken only where the squares are too close to tell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Shorter(float a2, float b2)
     {
         if (a2 < b2 * 0.9999f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -43,6 +44,7 @@ public sealed partial class Astroid
 
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < _rimLimit * _rimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
@@ -95,8 +97,6 @@ public sealed partial class Astroid
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
         _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + (4 * spare) + 1024); // cut vertices start with blocks of 8
-        _dugStamp = new int[vertexCapacity];
-        Array.Clear(_dugStamp);
         _freeVertexSlots.Reset(vertexCapacity);
         _freeSurfaceSlots.Reset(_surfaceIndexes.Length / 3);
         _freeWallSlots.Reset(_wallIndexes.Length / 3);
@@ -307,6 +307,7 @@ public sealed partial class Astroid
 
     public void AddToGroupOfVertices(int vertexIndex) => _paralelDictByXYZ.Add(vertexIndex, _vertices[vertexIndex]);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float FindTriangleArea(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int cornerVertex, int vertex1, int vertex2)
     {
         _ = triangles;
@@ -363,7 +364,6 @@ public sealed partial class Astroid
         Array.Resize(ref _uv1List, size);
         Array.Fill(_vertices, _dummyVertexPositions[0], old, size - old);
         Array.Fill(_normals, Vector3.UnitX, old, size - old);
-        Array.Resize(ref _dugStamp, size);
         _triangleDict.EnsureVertexCapacity(size);
         _paralelDictByXYZ.EnsureVertexCapacity(size);
         _changedVertices.EnsureCapacity(size);
@@ -459,6 +459,7 @@ public sealed partial class Astroid
     }
 
     /// <summary>Notes an in-place index change for the renderer; what lies past the sent count goes with the appended range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkIndexes(int submesh, int start, int count)
     {
         _ = count; // a triangle is sent whole
@@ -471,6 +472,7 @@ public sealed partial class Astroid
 
     private static int RoundUp3(int n) => (n + 2) / 3 * 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
         var l = v.Length();

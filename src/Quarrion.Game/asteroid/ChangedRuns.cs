@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -34,6 +35,7 @@ internal sealed class ChangedRuns
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Mark(int slot)
     {
         var w = slot >> 6;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -264,6 +265,7 @@ internal sealed class DigGrid
     }
 
     /// <summary>Distance ≤ radius, decided exactly as the distance itself would decide it where the squares are too close to tell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Within(Vector3 p, Vector3 centre, float radius, float r2)
     {
         var d2 = Vector3.DistanceSquared(p, centre);

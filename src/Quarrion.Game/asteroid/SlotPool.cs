@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarrion.Astroid;
 
 /// <summary>
@@ -34,6 +36,7 @@ internal sealed class SlotPool
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Free(int slot)
     {
         if (_recentCount == _recent.Length)

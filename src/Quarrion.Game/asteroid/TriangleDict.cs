@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarrion.Platform;
 
 namespace Quarrion.Astroid;
@@ -13,9 +14,8 @@ namespace Quarrion.Astroid;
 internal sealed class TriangleDict
 {
     private const int Classes = 24;
-    private const byte NoBlock = byte.MaxValue;
-    private Entry[] _entries = Array.Empty<Entry>();
-    private byte[] _class = Array.Empty<byte>(); // block capacity 4 << class
+    private const int NoBlock = -1;
+    private Entry[] _entries = Array.Empty<Entry>(); // per vertex: list header, block class and dig mark side by side
     private int[] _refs = Array.Empty<int>(); // (index position << 1) | submesh
     private int _used;
     private readonly int[] _free = new int[Classes]; // free blocks by class, linked through their first entry
@@ -27,9 +27,7 @@ internal sealed class TriangleDict
     public void Reset(int vertexCapacity, int referenceCapacity)
     {
         _entries = new Entry[vertexCapacity];
-        _class = new byte[vertexCapacity];
         Array.Fill(_entries, Entry.None);
-        Array.Fill(_class, NoBlock);
         _refs = new int[Math.Max(16, referenceCapacity)];
         Array.Clear(_refs); // written once now, so the first dig into it does not wait for fresh pages
         _used = 0;
@@ -46,9 +44,7 @@ internal sealed class TriangleDict
             return;
         }
         Array.Resize(ref _entries, vertices);
-        Array.Resize(ref _class, vertices);
         Array.Fill(_entries, Entry.None, old, vertices - old);
-        Array.Fill(_class, NoBlock, old, vertices - old);
     }
 
     /// <summary>The vertex whose wall references are kept as marks (the centre vertex), for wall positions below <paramref name="wallPositions"/>.</summary>
@@ -68,6 +64,7 @@ internal sealed class TriangleDict
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ContainsKey(int vertex) => (uint)vertex < (uint)_entries.Length && _entries[vertex].Count >= 0;
 
     /// <summary>Gives the vertex an (empty) entry if it has none.</summary>
@@ -86,20 +83,26 @@ internal sealed class TriangleDict
     /// </summary>
     public void CreateCut(int vertex)
     {
-        Create(vertex);
-        if (_class[vertex] == NoBlock)
+        ref var e = ref _entries[vertex];
+        if (e.Count < 0)
         {
-            _entries[vertex].Start = Take(1);
-            _class[vertex] = 1;
+            e.Count = 0;
+        }
+        if (e.Class == NoBlock)
+        {
+            e.Start = Take(1);
+            e.Class = 1;
         }
     }
 
     public int CountOf(int vertex) => !ContainsKey(vertex) ? 0 : _entries[vertex].Count + (vertex == _bagVertex ? _bagCount : 0);
 
     /// <summary>The vertex's own references (the bag's marks aside), for walking its list in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int OwnCount(int vertex) => (uint)vertex < (uint)_entries.Length ? Math.Max(0, _entries[vertex].Count) : 0;
 
     /// <summary>Entry <paramref name="i"/> of the vertex's list as (index position &lt;&lt; 1) | submesh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int NodeAt(int vertex, int i) => _refs[_entries[vertex].Start + i];
 
     /// <summary>
@@ -138,10 +141,10 @@ internal sealed class TriangleDict
         }
         ref var e = ref _entries[vertex];
         var count = Math.Max(0, e.Count);
-        var cls = _class[vertex];
+        var cls = e.Class;
         if (cls == NoBlock || count == 4 << cls)
         {
-            Grow(vertex, count);
+            Grow(ref e, count);
         }
         _refs[e.Start + count] = (position << 1) | submesh;
         e.Count = count + 1;
@@ -243,24 +246,24 @@ internal sealed class TriangleDict
         return new Vector2Int(node & 1, pos - (pos % 3));
     }
 
-    private void Grow(int vertex, int count)
+    private void Grow(ref Entry e, int count)
     {
-        var old = _class[vertex];
+        var old = e.Class;
         var cls = old == NoBlock ? 0 : old + 1;
         var block = Take(cls);
         if (old != NoBlock)
         {
             // A few entries: a plain loop is cheaper than the library copy's set-up.
             var refs = _refs;
-            var from = _entries[vertex].Start;
+            var from = e.Start;
             for (var i = 0; i < count; i++)
             {
                 refs[block + i] = refs[from + i];
             }
             Give(old, from);
         }
-        _entries[vertex].Start = block;
-        _class[vertex] = (byte)cls;
+        e.Start = block;
+        e.Class = cls;
     }
 
     private int Take(int cls)
@@ -305,11 +308,21 @@ internal sealed class TriangleDict
         _free[cls] = block;
     }
 
+    /// <summary>Marks the vertex as dug by dig <paramref name="serial"/>.</summary>
+    public void MarkDug(int vertex, int serial) => _entries[vertex].Stamp = serial;
+
+    /// <summary>Whether dig <paramref name="serial"/> dug the vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsDug(int vertex, int serial) => (uint)vertex < (uint)_entries.Length && _entries[vertex].Stamp == serial;
+
+    // What one dig reads of a vertex, in one place: a dig's scattered vertices then cost one memory fetch each, not three.
     private struct Entry
     {
-        public static readonly Entry None = new() { Start = 0, Count = -1 };
+        public static readonly Entry None = new() { Start = 0, Count = -1, Stamp = 0, Class = NoBlock };
 
         public int Start;
         public int Count; // -1: the vertex has no entry
+        public int Stamp; // serial of the dig that last dug the vertex
+        public int Class; // block capacity 4 << class; NoBlock: none yet
     }
 }
