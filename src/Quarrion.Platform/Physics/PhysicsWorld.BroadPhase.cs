@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
         }
         _statics.Build(levelLists: true);
         _staticCopies.Build(copies: true);
+        MapStaticLayers();
         _staticsDirty = false;
         _staticsStale = 0;
     }
@@ -65,6 +66,7 @@ public sealed partial class PhysicsWorld
     private void FindPairs()
     {
         var dyn = _dynamics;
+        MapDynamicLayers();
         // Moving volumes sharing a cell: straight through each bucket, no lookups.
         var buckets = dyn.BucketCount;
         for (var b = 0; b < buckets; b++)
@@ -74,7 +76,13 @@ public sealed partial class PhysicsWorld
             {
                 var key = dyn.EntryKey(e);
                 var i = dyn.EntryBox(e);
+                if ((_dynQuiet[i] & QuietAmongMoving) != 0)
+                {
+                    continue;
+                }
                 ref readonly var box = ref dyn.BoxAt(i);
+                var partners = _dynPartners[i];
+                var trigger = _dynTrigger[i];
                 for (var f = e + 1; f < end; f++)
                 {
                     if (dyn.EntryKey(f) != key)
@@ -82,6 +90,10 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     var j = dyn.EntryBox(f);
+                    if ((partners & _dynBit[j]) == 0 || !(trigger || _dynTrigger[j]))
+                    {
+                        continue; // turned away by Candidate anyway
+                    }
                     ref readonly var other = ref dyn.BoxAt(j);
                     if (HashGrid.Touch(in box, in other) && HashGrid.OwnerKey(in box, in other, dyn.LevelAt(i)) == key)
                     {
@@ -107,6 +119,10 @@ public sealed partial class PhysicsWorld
                 {
                     var key = dyn.EntryKey(e);
                     var i = dyn.EntryBox(e);
+                    if ((_dynQuiet[i] & QuietAmongStatics) != 0)
+                    {
+                        continue;
+                    }
                     ref readonly var box = ref dyn.BoxAt(i);
                     for (var f = sStart; f < sEnd; f++)
                     {
@@ -142,13 +158,18 @@ public sealed partial class PhysicsWorld
             var level = dyn.LevelAt(i);
             ref readonly var box = ref dyn.BoxAt(i);
             var slot = dyn.ItemAt(i);
+            var partners = _dynPartners[i];
+            var trigger = _dynTrigger[i];
             // Moving volumes on coarser levels; finer ones find this one themselves.
             var levels = dyn.LevelsPresent & ~((2u << level) - 1);
             while (levels != 0)
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
-                ScanCells(dyn, in box, lv, lv, lv, slot, false);
+                if (MayPairDynamic(lv, partners, trigger))
+                {
+                    ScanCells(dyn, in box, lv, lv, lv, slot, false);
+                }
             }
             // Coarser statics at their own level; smaller ones (up to CopyLevels below)
             // through their copies filed at this level; far smaller ones at their top copy level, or one by one.
@@ -158,6 +179,10 @@ public sealed partial class PhysicsWorld
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
+                if (!MayPairStatic(lv, partners, trigger))
+                {
+                    continue;
+                }
                 if (_statics.LevelSize(lv) <= FewOnALevel)
                 {
                     ScanLevel(in box, lv, slot); // a handful of big ones (asteroid pieces): cheaper one by one
@@ -168,7 +193,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             var lowest = Math.Max(0, level - HashGrid.CopyLevels);
-            if (level > 0 && (staticLevels & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0)
+            if (level > 0 && (staticLevels & ((1u << level) - 1) & ~((1u << lowest) - 1)) != 0 && MayPairStatic(lowest, level - 1, partners, trigger))
             {
                 ScanCells(_staticCopies, in box, level, lowest, level - 1, slot, true);
             }
@@ -177,6 +202,10 @@ public sealed partial class PhysicsWorld
             {
                 var lv = System.Numerics.BitOperations.TrailingZeroCount(levels);
                 levels &= levels - 1;
+                if (!MayPairStatic(lv, partners, trigger))
+                {
+                    continue;
+                }
                 var top = lv + HashGrid.CopyLevels;
                 if (CellCount(in box, top) <= MaxCellsScanned)
                 {

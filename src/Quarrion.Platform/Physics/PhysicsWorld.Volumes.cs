@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld
         {
             _slots[id].Dirty = true;
             _slots[id].Trigger = c.IsTrigger;
+            StaticLayerChanged(id);
             Touch(id);
         }
     }
@@ -135,6 +136,7 @@ public sealed partial class PhysicsWorld
             if (comps[i] is Collider { PhysicsId: >= 0 } c && ReferenceEquals(_slots[c.PhysicsId].Collider, c))
             {
                 _slots[c.PhysicsId].Layer = go.Layer;
+                StaticLayerChanged(c.PhysicsId);
             }
         }
     }
