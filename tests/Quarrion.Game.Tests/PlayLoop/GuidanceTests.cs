@@ -114,7 +114,7 @@ public class GuidanceTests
     }
 
     [Fact]
-    public void On_the_ship_neither_full_text_is_shown_and_both_come_back_on_the_asteroid()
+    public void On_the_ship_neither_full_text_nor_the_way_to_the_pad_is_shown_and_all_come_back_on_the_asteroid()
     {
         using var h = new GameHarness();
         var level = LevelSceneTests.Start(h);
@@ -127,11 +127,14 @@ public class GuidanceTests
         Assert.True(level.Collector.IsCapacityFull);
         Assert.False(level.Hints.IsSellHintShown);
         Assert.False(level.CapacityText.ActiveSelf);
+        Assert.False(level.SellGuide.IsMarkerShown);
+        Assert.False(level.SellGuide.IsEdgeArrowShown);
 
         IdleTests.BeamBack(h, level);
         h.Frames(2);
         Assert.True(level.Hints.IsSellHintShown);
         Assert.True(level.CapacityText.ActiveSelf);
+        Assert.True(level.SellGuide.IsMarkerShown);
     }
 
     [Fact]
