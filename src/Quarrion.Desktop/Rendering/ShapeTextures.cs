@@ -140,16 +140,35 @@ internal static class ShapeTextures
         ,
         IconKind.Hand => p =>
         {
-            // A finger pointing down from a fist.
-            return InBox(p, 0.42f, 0.45f, 0.58f, 0.9f) && Vector2.Distance(p, new Vector2(0.5f, 0.82f)) < 0.12f
-                || InBox(p, 0.42f, 0.45f, 0.58f, 0.82f)
-                || (InBox(p, 0.22f, 0.12f, 0.78f, 0.5f) && Vector2.Distance(p, new Vector2(0.5f, 0.31f)) < 0.3f) ? 1 : 0;
+            // A pointing hand seen from the back, the index finger down: a cuff, a fist with three curled fingers
+            // and a thumb, and the long finger whose tip is the bottom of the picture.
+            if (InBox(p, 0.34f, 0.04f, 0.8f, 0.15f))
+            {
+                return 1;
+            }
+            if (p.Y > 0.15f && p.Y < 0.19f)
+            {
+                return 0;
+            }
+            var fist = InRoundedBox(p, 0.3f, 0.19f, 0.84f, 0.58f, 0.1f);
+            var curled = Vector2.Distance(p, new Vector2(0.6f, 0.58f)) < 0.075f
+                || Vector2.Distance(p, new Vector2(0.74f, 0.56f)) < 0.07f;
+            var knuckleGap = (Segment(p, new(0.53f, 0.42f), new(0.53f, 0.66f), 0.014f) || Segment(p, new(0.67f, 0.42f), new(0.67f, 0.66f), 0.014f)) && p.X > 0.5f;
+            var finger = Segment(p, new(0.42f, 0.45f), new(0.42f, 0.86f), 0.08f);
+            var thumb = Segment(p, new(0.32f, 0.3f), new(0.17f, 0.48f), 0.065f);
+            return (fist || curled || finger || thumb) && !(knuckleGap && !finger) ? 1 : 0;
         }
         ,
         _ => static _ => 0,
     });
 
     private static bool InBox(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
+
+    private static bool InRoundedBox(Vector2 p, float x0, float y0, float x1, float y1, float r)
+    {
+        var q = new Vector2(Math.Clamp(p.X, x0 + r, x1 - r), Math.Clamp(p.Y, y0 + r, y1 - r));
+        return InBox(p, x0, y0, x1, y1) && Vector2.Distance(p, q) <= r;
+    }
 
     private static bool Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
     {

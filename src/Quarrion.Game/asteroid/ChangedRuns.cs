@@ -21,6 +21,7 @@ internal sealed class ChangedRuns
     public void Reset(int slots)
     {
         _bits = new ulong[(slots + 63) / 64];
+        Array.Clear(_bits); // written once now, so a dig's first mark on a page does not wait for the kernel
         _count = 0;
         _minWord = int.MaxValue;
         _maxWord = -1;

@@ -22,6 +22,7 @@ internal sealed class SlotPool
     public void Reset(int slots)
     {
         _free = new ulong[(slots + 63) / 64];
+        Array.Clear(_free); // written once now, so a dig's first freed slot on a page does not wait for the kernel
         _freeCount = 0;
         _cursor = 0;
         _recentCount = 0;

@@ -52,6 +52,7 @@ internal sealed class TriangleDict
     {
         _bagVertex = vertex;
         _bagged = new bool[wallPositions];
+        Array.Clear(_bagged); // written once now: each new wall marks it, and a first write to a fresh page waits for the kernel
         _bagCount = 0;
         Create(vertex);
     }

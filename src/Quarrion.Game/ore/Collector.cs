@@ -6,7 +6,7 @@ using Quarrion.Platform.Animation;
 /// The astronaut's pick-up volume and back stack: takes loose chunks and surprises it touches until the
 /// capacity is reached, and sells them last in, first out.
 /// </summary>
-public sealed class Collector : Component, IWorkArounds
+public sealed partial class Collector : Component, IWorkArounds
 {
     private const float _lerpSpeed = 1f;
 
@@ -56,6 +56,7 @@ public sealed class Collector : Component, IWorkArounds
         _instance = this;
         WorkAround1();
         _sphereCollider = GetComponent<SphereCollider>();
+        EnsureBurstCapacity();
     }
 
     public void WorkAround1()

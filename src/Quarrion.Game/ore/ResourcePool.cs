@@ -33,7 +33,19 @@ public sealed class ResourcePool : Component
         }
     }
 
-    protected override void Awake() => PopulateResourcePool(10);
+    /// <summary>
+    /// A level leaves a couple of thousand chunks loose; their lists are sized for this many while the level
+    /// loads, so no frame of play pays for a list doubling as the count reaches a new high.
+    /// </summary>
+    public const int c_expectedChunks = 4096;
+
+    protected override void Awake()
+    {
+        Transform.EnsureChildCapacity(c_expectedChunks);
+        // Each chunk in play ticks every fixed step and hovers or flies on a routine.
+        World.EnsureCapacity(fixedUpdaters: c_expectedChunks + 512, waitingRoutines: (2 * c_expectedChunks) + 512);
+        PopulateResourcePool(10);
+    }
 
     /// <summary>Creates <paramref name="amount"/> new inactive chunks at the front of the pool.</summary>
     public void PopulateResourcePool(int amount)

@@ -55,6 +55,19 @@ public sealed class StackTransformPool : Component
         return t.GetChild(Math.Max(index, 0));
     }
 
+    /// <summary>
+    /// Adds one batch of six when fewer than <paramref name="count"/> slots exist. Called a little every step
+    /// while chunks pile up, so a stack that takes them all at once finds its slots made.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        var t = _transform ?? Transform;
+        if (t.ChildCount < count)
+        {
+            AddBatch(t);
+        }
+    }
+
     private void AddBatch(Transform t)
     {
         var values = EnsureBaseValues();
@@ -64,6 +77,7 @@ public sealed class StackTransformPool : Component
             slot.Transform.LocalScale = Vector3.One;
             slot.Transform.LocalPosition = values[i, 0];
             slot.Transform.LocalRotation = MathX.Euler(values[i, 1]);
+            slot.Transform.EnsureChildCapacity(1); // the item it will hold
         }
         _hightValue = t.GetChild(t.ChildCount - 1).LocalPosition.Y;
         for (var i = 0; i < 6; i++)

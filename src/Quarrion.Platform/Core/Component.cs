@@ -212,6 +212,8 @@ public abstract class Component
 
     internal void ForgetRoutine(RoutineHandle handle) => _routines?.Remove(handle);
 
+    internal void EnsureRoutineCapacity(int count) => (_routines ??= new List<RoutineHandle>(2)).EnsureCapacity(count);
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

@@ -23,6 +23,8 @@ internal sealed class SlotList<T>(SlotOf<T> slotOf, int capacity)
     /// <summary>The item at a place, or null for a hole.</summary>
     public T? this[int place] => _items[place];
 
+    public void EnsureCapacity(int count) => _items.EnsureCapacity(count);
+
     public void Add(T item)
     {
         ref var slot = ref slotOf(item);

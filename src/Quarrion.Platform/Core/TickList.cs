@@ -14,6 +14,8 @@ internal sealed class TickList(TickKind kind, int capacity)
 
     public int Count => _items.Count;
 
+    public void EnsureCapacity(int count) => _items.EnsureCapacity(count);
+
     public void Add(Component c) => _items.Add(c);
 
     public void Remove(Component c) => _items.Remove(c);

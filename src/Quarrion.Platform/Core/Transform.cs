@@ -47,6 +47,12 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so a holder that takes thousands at once (the back stack at
+    /// the core's burst) pays for its list while the level loads instead of in a frame of play.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -8,6 +8,17 @@ public sealed partial class World
     private readonly TickList _fixedUpdaters = new(TickKind.FixedUpdate, 128);
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<Component> _pendingAwake = new(64);
+
+    /// <summary>
+    /// Makes room, up front, for <paramref name="fixedUpdaters"/> components ticking each fixed step and
+    /// <paramref name="waitingRoutines"/> routines waiting at once, so a level that grows to that many (thousands of
+    /// ore chunks) pays for its lists while it loads, not in a frame of play where a list doubles.
+    /// </summary>
+    public void EnsureCapacity(int fixedUpdaters, int waitingRoutines)
+    {
+        _fixedUpdaters.EnsureCapacity(fixedUpdaters);
+        Routines.EnsureCapacity(waitingRoutines);
+    }
     private int _batchDepth;
 
     private static bool ComputeActive(GameObject go)

@@ -65,6 +65,49 @@ internal sealed class HashGrid
         _count++;
     }
 
+    /// <summary>
+    /// Grows every array a build of up to <paramref name="boxes"/> boxes needs (with buckets for at least
+    /// <paramref name="minBuckets"/>), so that the builds themselves allocate nothing.
+    /// </summary>
+    public void Reserve(int boxes, bool copies = false, bool levelLists = false, int minBuckets = 16)
+    {
+        if (_items.Length < boxes)
+        {
+            Array.Resize(ref _items, boxes);
+            Array.Resize(ref _boxes, boxes);
+            Array.Resize(ref _levels, boxes);
+        }
+        // What the last build filed stays: the statics' hash is kept over many steps.
+        var room = Math.Max(16, boxes * (copies ? 8 * CopyLevels : 8));
+        if (_occKey.Length < room)
+        {
+            _occKey = new long[room];
+            _occItem = new int[room];
+            _occBucket = new int[room];
+            Array.Resize(ref _entryKey, room);
+            Array.Resize(ref _entryItem, room);
+        }
+        var buckets = BucketsFor(boxes, copies, minBuckets);
+        if (_bucketStart.Length < buckets + 1)
+        {
+            Array.Resize(ref _bucketStart, buckets + 1);
+        }
+        if (levelLists && _levelItems.Length < boxes)
+        {
+            Array.Resize(ref _levelItems, boxes);
+        }
+    }
+
+    private static int BucketsFor(int count, bool copies, int minBuckets)
+    {
+        var buckets = 16;
+        while (buckets < minBuckets || buckets < count * (copies ? 2 * CopyLevels : 2))
+        {
+            buckets <<= 1;
+        }
+        return buckets;
+    }
+
     /// <summary>How many coarser levels a box is also filed under, so a larger query box finds it in few cells.</summary>
     public const int CopyLevels = 3;
 
@@ -166,11 +209,7 @@ internal sealed class HashGrid
             _entryKey = new long[room];
             _entryItem = new int[room];
         }
-        var buckets = 16;
-        while (buckets < minBuckets || buckets < _count * (copies ? 2 * CopyLevels : 2))
-        {
-            buckets <<= 1;
-        }
+        var buckets = BucketsFor(_count, copies, minBuckets);
         if (_bucketStart.Length < buckets + 1)
         {
             _bucketStart = new int[buckets + 1];

@@ -36,6 +36,24 @@ internal sealed class PairTable
 
     public int Count { get; private set; }
 
+    /// <summary>Room for <paramref name="pairs"/> pairs, so adding that many allocates nothing.</summary>
+    public void Reserve(int pairs)
+    {
+        if (_pairs.Length < pairs)
+        {
+            Array.Resize(ref _pairs, pairs);
+        }
+        var size = _index.Length;
+        while (pairs * 2 > size)
+        {
+            size *= 2;
+        }
+        if (size != _index.Length)
+        {
+            RebuildIndex(size);
+        }
+    }
+
     public ref VolumePair this[int i] => ref _pairs[i];
 
     public static long KeyOf(int serialA, int serialB) =>

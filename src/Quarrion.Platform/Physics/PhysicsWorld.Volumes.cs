@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
 
     private Slot[] _slots = new Slot[64];
     private WorldShape[] _shapes = new WorldShape[64];
-    private Matrix4x4[] _matrices = new Matrix4x4[64]; // the world matrix a volume was last posed with
+    private Vector3[] _offsets = new Vector3[64]; // a sphere's or capsule's centre from its transform's origin, as last posed
     private int[] _active = new int[64];
     private int[] _freeSlots = new int[64];
     private int _activeCount;
@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _shapes, _slots.Length);
-                Array.Resize(ref _matrices, _slots.Length);
+                Array.Resize(ref _offsets, _slots.Length);
+                ReserveStep(_slots.Length);
             }
             id = _slotCount++;
         }
@@ -89,6 +90,40 @@ public sealed partial class PhysicsWorld
         AddActive(id);
         c.PhysicsId = id;
         ColliderCount++;
+    }
+
+    /// <summary>
+    /// Sizes what the step works with for this many volumes, all moving and each in a pair, so the step does not
+    /// grow its arrays when more of them move or touch than ever before: the room comes with new volumes, in the
+    /// frame that makes them.
+    /// </summary>
+    private void ReserveStep(int volumes)
+    {
+        _dynamics.Reserve(volumes, minBuckets: volumes * 2);
+        _statics.Reserve(volumes, levelLists: true);
+        _staticCopies.Reserve(volumes, copies: true);
+        _pairs.Reserve(volumes);
+        if (_exits.Length < volumes)
+        {
+            Array.Resize(ref _exits, volumes);
+        }
+        if (_active.Length < volumes)
+        {
+            Array.Resize(ref _active, volumes);
+        }
+        if (_staticOrder.Length < volumes)
+        {
+            Array.Resize(ref _staticOrder, volumes);
+            Array.Resize(ref _staticKeys, volumes);
+        }
+        if (_dynBit.Length < volumes)
+        {
+            // Filled afresh every step.
+            _dynBit = new uint[volumes];
+            _dynPartners = new uint[volumes];
+            _dynTrigger = new bool[volumes];
+            _dynQuiet = new byte[volumes];
+        }
     }
 
     internal void Unregister(Collider c)
@@ -150,19 +185,19 @@ public sealed partial class PhysicsWorld
     /// <paramref name="before"/>: its own volumes then take their last matrix with the new position, the same
     /// matrix the transform would work out.
     /// </summary>
-    private void PoseCarried(Rigidbody b, Transform? movedRoot, int before)
+    private void PoseCarried(ref BodyMotion m, Rigidbody b, Transform? movedRoot, int before)
     {
-        for (var k = 0; k < b.ColliderSlotCount; k++)
+        for (var k = 0; k < m.ColliderSlotCount; k++)
         {
-            var id = k == 0 ? b.FirstColliderSlot : b.ColliderSlots[k - 1];
+            var id = k == 0 ? m.FirstColliderSlot : b.ColliderSlots[k - 1];
             ref var s = ref _slots[id];
-            if (s.Serial != (k == 0 ? b.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
+            if (s.Serial != (k == 0 ? m.FirstColliderSerial : b.ColliderSerials[k - 1]) || !ReferenceEquals(s.Body, b))
             {
                 // Gone or moved to another body: forget it (the last one takes its place).
-                var last = --b.ColliderSlotCount;
-                var lastId = last == 0 ? b.FirstColliderSlot : b.ColliderSlots[last - 1];
-                var lastSerial = last == 0 ? b.FirstColliderSerial : b.ColliderSerials[last - 1];
-                SetCarried(b, k, lastId, lastSerial);
+                var last = --m.ColliderSlotCount;
+                var lastId = last == 0 ? m.FirstColliderSlot : b.ColliderSlots[last - 1];
+                var lastSerial = last == 0 ? m.FirstColliderSerial : b.ColliderSerials[last - 1];
+                SetCarried(ref m, b, k, lastId, lastSerial);
                 k--;
                 continue;
             }
@@ -179,35 +214,38 @@ public sealed partial class PhysicsWorld
             s.Still = 0;
             if (s.FromMatrix && s.Version == before && !s.Dirty && ReferenceEquals(s.Transform, movedRoot))
             {
-                // Only the position changed: the centre from the same matrix with the new last row, as the
-                // transform would work it out; radius and the capsule's half segment stay.
-                ref var m = ref _matrices[id];
-                m.Translation = movedRoot.LocalPosition;
+                // Only the position changed: the centre is the kept offset (the collider's centre turned and
+                // scaled by the unchanged matrix) plus the new position, bit for bit what the transform would give;
+                // radius and the capsule's half segment stay.
                 ref var shape = ref _shapes[id];
-                var center = Vector3.Transform(s.Collider!.Center, m);
+                var center = _offsets[id] + movedRoot.LocalPosition;
+                var r = new Vector3(shape.Radius);
                 if (shape.Kind == ShapeKind.Sphere)
                 {
                     shape.P0 = center;
+                    s.Box = new Bounds(center - r, center + r);
                 }
                 else
                 {
-                    shape.P0 = center - shape.AxisX;
-                    shape.P1 = center + shape.AxisX;
+                    var p0 = center - shape.AxisX;
+                    var p1 = center + shape.AxisX;
+                    shape.P0 = p0;
+                    shape.P1 = p1;
+                    s.Box = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r);
                 }
                 s.Version = version;
-                s.Box = shape.Bounds;
                 continue;
             }
             Pose(id, ref s, version);
         }
     }
 
-    private static void SetCarried(Rigidbody b, int k, int id, int serial)
+    private static void SetCarried(ref BodyMotion m, Rigidbody b, int k, int id, int serial)
     {
         if (k == 0)
         {
-            b.FirstColliderSlot = id;
-            b.FirstColliderSerial = serial;
+            m.FirstColliderSlot = id;
+            m.FirstColliderSerial = serial;
             return;
         }
         if (b.ColliderSlots.Length < k)
@@ -220,7 +258,11 @@ public sealed partial class PhysicsWorld
         b.ColliderSerials[k - 1] = serial;
     }
 
-    private static void Carry(Rigidbody b, int id, int serial) => SetCarried(b, b.ColliderSlotCount++, id, serial);
+    private static void Carry(Rigidbody b, int id, int serial)
+    {
+        ref var m = ref b.Motion;
+        SetCarried(ref m, b, m.ColliderSlotCount++, id, serial);
+    }
 
     /// <summary>
     /// Poses what moves and decides static or moving. Statics are not visited: their transforms tell when they
@@ -234,9 +276,9 @@ public sealed partial class PhysicsWorld
         {
             _classifiedEpoch = _bodyEpoch;
             _activeCount = 0;
-            foreach (var b in _bodies)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                b.ColliderSlotCount = 0;
+                _motions[i].ColliderSlotCount = 0;
             }
             for (var id = 0; id < _slotCount; id++)
             {
@@ -400,7 +442,7 @@ public sealed partial class PhysicsWorld
         s.Collider!.ComputeWorldShape(s.Transform!, out shape);
         if (s.FromMatrix)
         {
-            _matrices[id] = s.Transform!.WorldMatrix;
+            _offsets[id] = Vector3.TransformNormal(s.Collider.Center, s.Transform!.WorldMatrix);
         }
         s.Box = shape.Bounds;
     }

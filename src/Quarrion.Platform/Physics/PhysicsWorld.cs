@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
+    private BodyMotion[] _motions = new BodyMotion[64]; // the bodies' motion, in the order of _bodies
     private readonly uint[] _ignoredLayers = new uint[32];
     private readonly PairTable _pairs = new();
     private bool _anyIgnored;
@@ -76,7 +77,17 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        b.BodySlot = _bodies.Count;
+        var slot = _bodies.Count;
+        if (slot == _motions.Length)
+        {
+            Array.Resize(ref _motions, slot * 2);
+        }
+        ref var m = ref _motions[slot];
+        m = b.OwnMotion;
+        m.Transform = b.Transform;
+        m.ColliderSlotCount = 0;
+        b.BodySlot = slot;
+        b.Host = this;
         _bodies.Add(b);
         _bodyEpoch++;
     }
@@ -86,14 +97,21 @@ public sealed partial class PhysicsWorld
         var slot = b.BodySlot;
         if (slot >= 0 && slot < _bodies.Count && ReferenceEquals(_bodies[slot], b))
         {
-            var last = _bodies[^1];
+            b.OwnMotion = _motions[slot];
+            var end = _bodies.Count - 1;
+            var last = _bodies[end];
             _bodies[slot] = last;
+            _motions[slot] = _motions[end];
+            _motions[end] = default;
             last.BodySlot = slot;
-            _bodies.RemoveAt(_bodies.Count - 1);
+            _bodies.RemoveAt(end);
         }
+        b.Host = null;
         b.BodySlot = -1;
         _bodyEpoch++;
     }
+
+    internal ref BodyMotion MotionAt(int slot) => ref _motions[slot];
 
     internal void Step(float dt)
     {
@@ -111,19 +129,20 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
-    // How far ahead the bodies' objects are fetched: a body, then (half as far ahead) the transform it names.
-    // Below a few thousand bodies their objects stay in the caches and fetching ahead only costs.
-    private const int FetchAhead = 8;
+    // How far ahead a body's transform is fetched. Below a few thousand bodies their objects stay in the caches
+    // and fetching ahead only costs.
+    private const int FetchAhead = 4;
     private const int FetchFrom = 2048;
 
     private void MoveBodies(float dt)
     {
         var count = _bodies.Count;
+        var motions = _motions;
         if (count < FetchFrom)
         {
             for (var i = 0; i < count; i++)
             {
-                MoveBody(_bodies[i], dt);
+                MoveBody(ref motions[i], i, dt);
             }
             return;
         }
@@ -131,44 +150,44 @@ public sealed partial class PhysicsWorld
         {
             if (i + FetchAhead < count)
             {
-                Prefetch.Object(_bodies[i + FetchAhead], 2);
-                Prefetch.Object(_bodies[i + (FetchAhead / 2)].CachedTransform, 3);
+                Prefetch.Object(motions[i + FetchAhead].Transform, 3);
             }
-            MoveBody(_bodies[i], dt);
+            MoveBody(ref motions[i], i, dt);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MoveBody(Rigidbody b, float dt)
+    private void MoveBody(ref BodyMotion m, int body, float dt)
     {
-        var impulse = b.TakeImpulse();
-        if (b.IsKinematic)
+        var impulse = m.Impulse;
+        m.Impulse = Vector3.Zero;
+        if (m.Kinematic)
         {
             return;
         }
-        var v = b.Velocity + impulse + (b.Acceleration * dt);
-        if (b.UseGravity)
+        var v = m.Velocity + impulse + (m.Acceleration * dt);
+        if (m.Gravity)
         {
             v += Gravity * dt;
         }
-        if (b.Drag > 0)
+        if (m.Drag > 0)
         {
-            v *= MathF.Max(0f, 1f - (b.Drag * dt));
+            v *= MathF.Max(0f, 1f - (m.Drag * dt));
         }
-        b.Velocity = v;
+        m.Velocity = v;
         if (v != Vector3.Zero)
         {
-            var t = b.CachedTransform ??= b.Transform;
+            var t = m.Transform!;
             if (t.Parent is null)
             {
                 var before = t.Version;
                 t.LocalPosition += v * dt; // no world matrix needed for a root
-                PoseCarried(b, t, before);
+                PoseCarried(ref m, _bodies[body], t, before);
             }
             else
             {
                 t.Position += v * dt;
-                PoseCarried(b, null, 0);
+                PoseCarried(ref m, _bodies[body], null, 0);
             }
         }
     }

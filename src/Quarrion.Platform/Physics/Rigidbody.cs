@@ -25,31 +25,54 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private Vector3 _pendingImpulse;
+    private BodyMotion _motion;
 
     internal int BodySlot = -1;
 
-    internal Transform? CachedTransform;
+    // The world holding the motion while the body is enabled.
+    internal PhysicsWorld? Host;
 
-    // The physics' slots of the volumes this body carries (with their serials), posed right after it moves.
-    // The first is kept inline: most bodies carry one volume.
-    internal int FirstColliderSlot;
-    internal int FirstColliderSerial;
+    // The physics' slots of the volumes this body carries beyond the first (see BodyMotion), with their serials.
     internal int[] ColliderSlots = Array.Empty<int>();
     internal int[] ColliderSerials = Array.Empty<int>();
-    internal int ColliderSlotCount;
 
-    public Vector3 Velocity { get; set; }
+    /// <summary>Where the motion is now: in the physics world's array while enabled, here otherwise.</summary>
+    internal ref BodyMotion Motion => ref Host is null ? ref _motion : ref Host.MotionAt(BodySlot);
 
-    public bool IsKinematic { get; set; }
+    /// <summary>The motion kept on the body itself, read when it is handed to the physics and written when taken back.</summary>
+    internal ref BodyMotion OwnMotion => ref _motion;
 
-    public bool UseGravity { get; set; }
+    public Vector3 Velocity
+    {
+        get => Motion.Velocity;
+        set => Motion.Velocity = value;
+    }
+
+    public bool IsKinematic
+    {
+        get => Motion.Kinematic;
+        set => Motion.Kinematic = value;
+    }
+
+    public bool UseGravity
+    {
+        get => Motion.Gravity;
+        set => Motion.Gravity = value;
+    }
 
     /// <summary>Applied to the velocity every fixed step, in units per second squared.</summary>
-    public Vector3 Acceleration { get; set; }
+    public Vector3 Acceleration
+    {
+        get => Motion.Acceleration;
+        set => Motion.Acceleration = value;
+    }
 
     /// <summary>Fraction of velocity lost per second.</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => Motion.Drag;
+        set => Motion.Drag = value;
+    }
 
     public float Mass { get; set; } = 1f;
 
@@ -60,7 +83,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode)
     {
         var mass = MathF.Max(Mass, 1e-6f);
-        _pendingImpulse += mode switch
+        Motion.Impulse += mode switch
         {
             ForceMode.Force => force * Clock.FixedDeltaTime / mass,
             ForceMode.Acceleration => force * Clock.FixedDeltaTime,
@@ -69,23 +92,22 @@ public sealed class Rigidbody : Component
         };
     }
 
-    internal Vector3 TakeImpulse()
-    {
-        var i = _pendingImpulse;
-        _pendingImpulse = Vector3.Zero;
-        return i;
-    }
-
     protected internal override void OnEnable() => World.Physics.RegisterBody(this);
 
     protected internal override void OnCloned()
     {
+        // A copy of an enabled body takes the motion from the world's array, where the original keeps it.
+        if (Host is not null && BodySlot >= 0)
+        {
+            _motion = Host.MotionAt(BodySlot);
+        }
+        Host = null;
         BodySlot = -1;
-        CachedTransform = null;
-        _pendingImpulse = Vector3.Zero;
+        _motion.Impulse = Vector3.Zero;
+        _motion.Transform = null;
+        _motion.ColliderSlotCount = 0;
         ColliderSlots = Array.Empty<int>();
         ColliderSerials = Array.Empty<int>();
-        ColliderSlotCount = 0;
     }
 
     protected internal override void OnDisable() => World.Physics.UnregisterBody(this);

@@ -9,6 +9,9 @@ public sealed class RoutineHandle
         Top = body;
     }
 
+    /// <summary>A handle whose routine has ended, made ahead for a start that is to allocate nothing.</summary>
+    internal static RoutineHandle Ended(Component owner) => new(owner, null!) { IsRunning = false };
+
     public Component Owner { get; }
 
     public bool IsRunning { get; internal set; } = true;

@@ -18,6 +18,8 @@ internal sealed class RoutineScheduler
 
     public int Count => _frameWaiters.Count + _fixedWaiters.Count;
 
+    public void EnsureCapacity(int frameWaiters) => _frameWaiters.EnsureCapacity(frameWaiters);
+
     private List<RoutineHandle>? _running;
 
     public RoutineHandle Start(Component owner, IEnumerator<Wait> body, RoutineHandle? reuse = null)

@@ -151,4 +151,31 @@ public class SkinShopTests
         Assert.True(h.World.Find("CloseSkins")!.GetComponent<Button>()!.Click());
         Assert.False(studio.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Video_hats_waiting_for_the_next_video_still_draw_their_cards_apart_from_the_shop_box()
+    {
+        using var h = new GameHarness();
+        var ads = new FakeAdService();
+        h.World.SetService<IAdMediationService>(ads);
+        ads.SetRewardedAvailable(true);
+        LevelSceneTests.Start(h);
+        OpenShop(h);
+        // A watched video leaves none ready until the next one loads: the video hats cannot be pressed meanwhile.
+        Hat(h, "Party Cone").WhenClicked();
+        h.Frame();
+
+        var ui = UISystem.Of(h.World);
+        ui.PrepareDraw();
+        var box = ui.DrawItems.Single(i => i.Graphic.GameObject.Name == "Box" && i.Canvas.GameObject.Name == "SkinCanvas").Color;
+        foreach (var name in new[] { "Party Cone", "Propeller", "Cowboy" })
+        {
+            Assert.False(Hat(h, name).GetComponent<Button>()!.Interactable);
+            var card = ui.DrawItems.Single(i => i.Graphic.GameObject.Name == "Hat " + name).Color;
+            var seen = (Luma(card) * card.A) + (Luma(box) * (1 - card.A));
+            Assert.True(Math.Abs(seen - Luma(box)) > 0.04f, $"{name}: card {card} on box {box}");
+        }
+
+        static float Luma(Color c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+    }
 }

@@ -164,6 +164,35 @@ public class InterfaceLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_first_upgrade_hint_hand_points_onto_the_pickaxe_price_and_stays_off_the_speed_price(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = LevelSceneTests.Start(h);
+        level.Coins.AddCoin(1000);
+        Assert.True(level.Upgrades.OpenButton.Click());
+        h.Frame();
+        var hand = level.Upgrades.Pickaxe._tutoHandsPointImage!;
+        Assert.True(hand.GameObject.ActiveInHierarchy);
+        var pickaxe = level.Upgrades.Pickaxe._button!.GetComponent<RectTransform>()!.ScreenRect;
+        var speed = level.Upgrades.Speed._button!.GetComponent<RectTransform>()!.ScreenRect;
+
+        // Over a whole bob and pulse of the hand.
+        for (var i = 0; i < 60; i++)
+        {
+            h.Frame();
+            var r = hand.RectTransform.ScreenRect;
+            Assert.True(Overlaps(r, pickaxe), $"hand {r} off the pickaxe price {pickaxe}");
+            Assert.False(Overlaps(r, speed), $"hand {r} on the speed price {speed}");
+        }
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     /// <summary>The level with videos to offer, so the offers do not hide as they do with advertising off.</summary>
     internal static PlayLevelObjects StartWithVideos(GameHarness h)
     {

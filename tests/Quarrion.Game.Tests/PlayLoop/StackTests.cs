@@ -164,6 +164,36 @@ public class StackTests
     }
 
     [Fact]
+    public void The_burst_stacks_hundreds_of_piled_up_chunks_in_one_step_without_allocating()
+    {
+        // At the core's burst the stack takes every loose chunk at once; its slots, handles and lists are made
+        // while the chunks pile up.
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        f.Offer(); // one whole flight first, so what is made once per run is made
+        var chunks = Enumerable.Range(0, 300).Select(_ => f.Loose()).ToArray();
+        h.Seconds(3);
+        f.Collector.infiniteCapacityMode = true;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var chunk in chunks)
+        {
+            f.Collector.TryPickUp(chunk.GetComponent<Collider>()!);
+        }
+        var pickUp = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The steps right after are the physics' (the flying chunks' new trigger pairs); the flights go on from there.
+        h.Frames(3);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h.Seconds(2);
+        var flights = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(301, f.Holder.ChildCount);
+        Assert.All(chunks, c => Assert.Equal(f.Holder, c.Transform.Parent));
+        Assert.Equal(0, pickUp);
+        Assert.True(flights < 1024, $"{flights} B while 300 chunks fly into their slots and the holder"); // was 25 KB
+    }
+
+    [Fact]
     public void Slot_batches_repeat_the_first_two_rows_above_the_highest_slot()
     {
         using var h = new GameHarness();

@@ -132,6 +132,20 @@ public class RayAndBodyTests
         Assert.Equal(3f * dt, pinned.Velocity.Y, 5);
         h.FixedSteps(1);
         Assert.Equal(3f * dt, pinned.Velocity.Y, 5); // an acceleration added once acts for one step
+
+        // A disabled body keeps its motion and takes changes made meanwhile back into the step.
+        var moving = free.Velocity;
+        free.Enabled = false;
+        Assert.Equal(moving, free.Velocity);
+        free.Velocity = new Vector3(0, 2, 0);
+        free.Acceleration = Vector3.Zero;
+        var at = free.Transform.Position;
+        h.FixedSteps(5);
+        Assert.Equal(at, free.Transform.Position);
+        free.Enabled = true;
+        h.FixedSteps(5);
+        Assert.Equal(at.Y + (2f * dt * 5), free.Transform.Position.Y, 4);
+        Assert.Equal(new Vector3(0, 2, 0), free.Velocity);
     }
 
     [Fact]

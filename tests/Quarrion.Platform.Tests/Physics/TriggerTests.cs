@@ -449,4 +449,74 @@ public class TriggerTests
         Assert.Equal(1, log.Enters);
         Assert.Equal(12, mc.TriangleCount);
     }
+
+    [Fact]
+    public void A_step_in_which_more_volumes_move_meet_and_part_than_ever_before_allocates_nothing()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        // Made a few at a time and left to rest, far apart: no step so far has had many moving or touching.
+        var crowd = new List<GameObject>();
+        for (var batch = 0; batch < 6; batch++)
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var go = w.CreateObject("v" + crowd.Count);
+                go.Transform.Position = new Vector3(crowd.Count * 5f, 0, 0);
+                go.AddComponent<SphereCollider>(c =>
+                {
+                    c.Radius = 0.5f;
+                    c.IsTrigger = true;
+                });
+                crowd.Add(go);
+            }
+            h.FixedSteps(30);
+        }
+        Assert.Equal(crowd.Count, w.Physics.StaticCount);
+
+        long Step()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Physics.Step(Clock.FixedDeltaTime);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // All of them move at once, each onto a partner; then all part at once.
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            crowd[i].Transform.Position = new Vector3((i / 2) * 5f, 0, (i % 2) * 0.5f);
+        }
+        Assert.Equal(0, Step());
+        Assert.Equal(crowd.Count / 2, w.Physics.PairCount);
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            crowd[i].Transform.Position = new Vector3(i * 5f, 0, 0);
+        }
+        Assert.Equal(0, Step());
+        Assert.Equal(0, w.Physics.PairCount);
+    }
+
+    [Fact]
+    public void A_resting_volume_is_still_found_after_many_new_volumes_made_room_for_themselves()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        var zoneLog = zone.AddComponent<TriggerRecorder>();
+        var probe = Probe(w, "probe", 0.5f, new Vector3(20, 0, 0));
+        h.FixedSteps(30);
+        Assert.Equal(1, w.Physics.StaticCount);
+
+        // Far more volumes than there were, far away: the physics grows to hold them.
+        for (var i = 0; i < 200; i++)
+        {
+            var go = w.CreateObject("far" + i);
+            go.Transform.Position = new Vector3(1000 + (i * 3f), 0, 0);
+            go.AddComponent<SphereCollider>();
+        }
+        probe.Transform.Position = Vector3.Zero;
+        h.FixedSteps(1);
+        Assert.Equal(1, zoneLog.Enters);
+    }
 }

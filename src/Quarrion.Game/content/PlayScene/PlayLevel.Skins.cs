@@ -77,6 +77,9 @@ public static partial class PlayLevel
         return figure;
     }
 
+    /// <summary>The tint of a hat cell that cannot be pressed yet: dimmed, but still an opaque card.</summary>
+    private static readonly Color _shutHatTint = new(0.78f, 0.78f, 0.82f, 1f);
+
     private static void BuildSkinPanel(World w, PlayLevelObjects refs, RenderTexture picture)
     {
         var canvas = UIFactory.CreateCanvas(w, "SkinCanvas", sortOrder: 18);
@@ -100,6 +103,9 @@ public static partial class PlayLevel
             var col = i % columns;
             var row = i / columns;
             var button = UIFactory.CreateButton(content.Transform, "Hat " + hat.Name, "", new Vector2(0.5f, 1), new Vector2((col - 1) * 310, -10 - (row * 185)), new Vector2(290, 165), new Color(0.24f, 0.28f, 0.4f));
+            // A video hat waits for the next video shut, not gone: the default dimming turned the card as dark and
+            // as see-through as the box behind it.
+            button.DisabledColor = _shutHatTint;
             var bt = button.Transform;
             var swatch = UIFactory.CreateImage(bt, "Swatch", new Vector2(0, 0.5f), new Vector2(16, 12), new Vector2(44, 44), hat.Color, ImageShape.Circle);
             swatch.RaycastTarget = false;

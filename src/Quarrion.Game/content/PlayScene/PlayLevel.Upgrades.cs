@@ -185,7 +185,9 @@ public static partial class PlayLevel
         Image? pointer = null;
         if (withPointer)
         {
-            pointer = UIFactory.CreateImage(r, "TutoHandsPoint", new Vector2(1, 0.5f), new Vector2(-160, 110), new Vector2(110, 110), Color.White);
+            // A hand whose fingertip rests on the top of this row's price, clear of the row above: floating in the
+            // gap between two prices it read as neither's.
+            pointer = UIFactory.CreateImage(r, "TutoHandsPoint", new Vector2(1, 0.5f), new Vector2(-160, 75), new Vector2(110, 110), Color.White);
             pointer.Icon = IconKind.Hand;
             pointer.RaycastTarget = false;
             pointer.GameObject.AddComponent<TutorialPointer>();
