@@ -109,14 +109,23 @@ public static class Program
     /// <summary>The debug log on the console: errors on standard error, the rest on standard output.</summary>
     private static void Mirror(LogEntry e)
     {
-        var line = string.IsNullOrEmpty(e.Source) ? $"[{e.Level}] {e.Message}" : $"[{e.Level}] {e.Source}: {e.Message}";
-        if (e.Level == LogLevel.Error)
+        // One line buffer for every entry: a string made per entry was garbage in each frame that logs.
+        lock (s_line)
         {
-            Console.Error.WriteLine(line);
-        }
-        else
-        {
-            Console.WriteLine(line);
+            s_line.Clear().Append(e.Level switch
+            {
+                LogLevel.Warning => "[Warning] ",
+                LogLevel.Error => "[Error] ",
+                _ => "[Info] ",
+            });
+            if (!string.IsNullOrEmpty(e.Source))
+            {
+                s_line.Append(e.Source).Append(": ");
+            }
+            s_line.Append(e.Message).Append(Environment.NewLine);
+            (e.Level == LogLevel.Error ? Console.Error : Console.Out).Write(s_line);
         }
     }
+
+    private static readonly System.Text.StringBuilder s_line = new(256);
 }

@@ -330,8 +330,8 @@ public sealed partial class Astroid
             n = -1;
             return false;
         }
-        var length = Vector3.Distance(pe, pu);
-        var t = length > 0f ? Vector3.Distance(point, pu) / length : 0f;
+        var length = Lanes.Distance(pe, pu);
+        var t = length > 0f ? Lanes.Distance(point, pu) / length : 0f;
         var normal = SafeNormalize(Vector3.Lerp(_normals[u], _normals[e], t), _normals[u]);
         n = AppendVertex(point, normal);
         AddToUvTexture(u, e, t);
@@ -362,8 +362,8 @@ public sealed partial class Astroid
     internal static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 centre, float radius, out Vector3 point)
     {
         var m = origin - centre;
-        var b = Vector3.Dot(m, direction);
-        var c = Vector3.Dot(m, m) - (radius * radius);
+        var b = Lanes.Dot(m, direction);
+        var c = Lanes.Dot(m, m) - (radius * radius);
         point = default;
         if (c > 0f && b > 0f)
         {
@@ -400,7 +400,7 @@ public sealed partial class Astroid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Coincident(int a, int b) => Vector3.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
+    private bool Coincident(int a, int b) => Lanes.DistanceSquared(_vertices[a], _vertices[b]) < _thresholdBoundary * _thresholdBoundary;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private (Vector3 Centroid, Vector3 Normal) Frame(int a, int b, int c)
@@ -415,7 +415,7 @@ public sealed partial class Astroid
     private bool FacesOut(int a, int b, int c)
     {
         var (centroid, normal) = Frame(a, b, c);
-        return Shorter(centroid.LengthSquared(), (centroid + normal).LengthSquared());
+        return Shorter(Lanes.LengthSquared(centroid), Lanes.LengthSquared(centroid + normal));
     }
 
     /// <summary>
@@ -439,7 +439,7 @@ public sealed partial class Astroid
     private void EmitSurfaceFacingOut(int a, int b, int c)
     {
         var (centroid, normal) = Frame(a, b, c);
-        if (Shorter((centroid + normal).LengthSquared(), centroid.LengthSquared()))
+        if (Shorter(Lanes.LengthSquared(centroid + normal), Lanes.LengthSquared(centroid)))
         {
             (a, c) = (c, a);
         }
@@ -456,7 +456,7 @@ public sealed partial class Astroid
     private void EmitWall(int n0, int n1)
     {
         var (centroid, normal) = Frame(_centerVertexIndex, n0, n1);
-        if (Shorter(Vector3.DistanceSquared(centroid - normal, _digCentre), Vector3.DistanceSquared(centroid + normal, _digCentre)))
+        if (Shorter(Lanes.DistanceSquared(centroid - normal, _digCentre), Lanes.DistanceSquared(centroid + normal, _digCentre)))
         {
             EmitTriangle(1, n1, n0, _centerVertexIndex);
         }

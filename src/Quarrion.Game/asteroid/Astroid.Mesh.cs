@@ -45,7 +45,7 @@ public sealed partial class Astroid
     internal int[] Indexes(int submesh) => submesh == 0 ? _surfaceIndexes : _wallIndexes;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool IsCentreCorner(int vertex) => _vertices[vertex].LengthSquared() < _rimLimit * _rimLimit;
+    internal bool IsCentreCorner(int vertex) => Lanes.LengthSquared(_vertices[vertex]) < _rimLimit * _rimLimit;
 
     /// <summary>Runs the preparation to its end at once (tools, benchmarks and tests of digging).</summary>
     internal void PrepareImmediately()
@@ -72,38 +72,11 @@ public sealed partial class Astroid
         var surface = mesh.SubMeshCount > 0 ? mesh.GetIndices(0) : Array.Empty<int>();
         var walls = mesh.SubMeshCount > 1 ? mesh.GetIndices(1) : Array.Empty<int>();
 
-        _authoredBounds = n > 0 ? new Bounds(source[0], source[0]) : default;
-        for (var i = 1; i < n; i++)
-        {
-            _authoredBounds.Encapsulate(source[i]);
-        }
-
-        // Room for the cut vertices and triangles of a long dig, prepared now and written once so that no dig
-        // grows an array or waits for fresh memory pages; once it is used up, dug vertices and hidden triangles
-        // give their slots to new ones.
-        var spare = SpareSlots >= 0 ? SpareSlots : Math.Max(2048, n / 2);
-        var vertexCapacity = n + 4 + spare;
-        _vertices = new Vector3[vertexCapacity];
+        TakeOrMakeWorkingArrays();
         Array.Copy(source, _vertices, n);
-        _normals = new Vector3[vertexCapacity];
-        _uvList = new Vector2[vertexCapacity];
-        _uv1List = new Vector2[vertexCapacity];
-        Array.Clear(_uvList);
-        Array.Clear(_uv1List);
         _vertexCount = n;
-        var extra = SpareSlots >= 0 ? 3 * SpareSlots : Math.Max(12 * 2048, surface.Length / 2);
-        _surfaceIndexes = new int[RoundUp3(surface.Length + extra)];
-        _wallIndexes = new int[RoundUp3(walls.Length + extra)];
         Array.Copy(surface, _surfaceIndexes, surface.Length);
         _surfaceIndexCount = surface.Length;
-        _triangleDict.Reset(vertexCapacity, (8 * vertexCapacity) + (4 * spare) + 1024); // cut vertices start with blocks of 8
-        _freeVertexSlots.Reset(vertexCapacity);
-        _freeSurfaceSlots.Reset(_surfaceIndexes.Length / 3);
-        _freeWallSlots.Reset(_wallIndexes.Length / 3);
-        _changedSurface.Reset(_surfaceIndexes.Length / 3);
-        _changedWalls.Reset(_wallIndexes.Length / 3);
-        _changedVertices.Reset(vertexCapacity);
-        _paralelDictByXYZ.Reset(_authoredBounds, vertexCapacity);
 
         MakeGroupOfVertices(n, sourceUv);
 
@@ -312,7 +285,7 @@ public sealed partial class Astroid
     {
         _ = triangles;
         var c = vertices[cornerVertex];
-        return 0.5f * Vector3.Cross(vertices[vertex1] - c, vertices[vertex2] - c).Length();
+        return 0.5f * Lanes.Length(Vector3.Cross(vertices[vertex1] - c, vertices[vertex2] - c));
     }
 
     // ---- editing helpers ----------------------------------------------------------------------------------
@@ -475,7 +448,7 @@ public sealed partial class Astroid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
-        var l = v.Length();
+        var l = Lanes.Length(v);
         return l > 1e-20f ? v / l : fallback;
     }
 }

@@ -141,6 +141,7 @@ public sealed partial class Astroid : Component, ISaveable
         _mesh = filter?.Mesh;
         _mesh?.SetSubMeshCount(2);
         _astroidLayerManager = Transform.Parent?.GameObject.GetComponent<AstroidLayerManager>();
+        MakeWorkingArrays();
     }
 
     protected override void Start() => StartRoutine(FirstFrame());
@@ -211,6 +212,7 @@ public sealed partial class Astroid : Component, ISaveable
                 }
                 _readyAstroidCounter++;
                 _isItDestroyed = true;
+                DropWorkingArrays();
                 GameObject.SetActive(false);
                 return;
             }

@@ -268,7 +268,7 @@ internal sealed class DigGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Within(Vector3 p, Vector3 centre, float radius, float r2)
     {
-        var d2 = Vector3.DistanceSquared(p, centre);
+        var d2 = Lanes.DistanceSquared(p, centre);
         if (d2 < r2 * 0.9999f)
         {
             return true;

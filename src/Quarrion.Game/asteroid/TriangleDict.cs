@@ -51,7 +51,10 @@ internal sealed class TriangleDict
     public void SetBagVertex(int vertex, int wallPositions)
     {
         _bagVertex = vertex;
-        _bagged = new bool[wallPositions];
+        if (_bagged.Length != wallPositions)
+        {
+            _bagged = new bool[wallPositions];
+        }
         Array.Clear(_bagged); // written once now: each new wall marks it, and a first write to a fresh page waits for the kernel
         _bagCount = 0;
         Create(vertex);

@@ -75,16 +75,27 @@ public sealed class BalanceReport
     /// <summary>
     /// Plays <paramref name="levels"/> levels in a fresh world (its own empty data folder; a calendar that moves
     /// with the steps if it is a <see cref="ManualDateTimeSource"/>), stopping early after <paramref name="maxMinutes"/>
-    /// of play. The caller chooses the advertising service.
+    /// of play. The caller chooses the advertising service. Nothing is drawn, so far loose chunks stop bobbing until
+    /// they are needed (<see cref="LooseOreSleeper.ParkUnseenOre"/>), which changes nothing of the play;
+    /// <paramref name="parkUnseenOre"/> false plays with them bobbing all along.
     /// </summary>
-    public static BalanceReport Play(World world, int levels, int seed, double maxMinutes = double.PositiveInfinity, float frameSeconds = 1f / 60f)
+    public static BalanceReport Play(World world, int levels, int seed, double maxMinutes = double.PositiveInfinity, float frameSeconds = 1f / 60f, bool parkUnseenOre = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
         var report = new BalanceReport(levels, seed, frameSeconds) { _maxSeconds = maxMinutes * 60 };
         GameBuild.Configure(world, autoplay: true);
         var start = world.Scenes.BuildList[0];
-        world.Scenes.LoadNow(start.Name, start.Build, start.Index);
-        report.Run(world);
+        var parked = LooseOreSleeper.ParkUnseenOre;
+        LooseOreSleeper.ParkUnseenOre = parkUnseenOre;
+        try
+        {
+            world.Scenes.LoadNow(start.Name, start.Build, start.Index);
+            report.Run(world);
+        }
+        finally
+        {
+            LooseOreSleeper.ParkUnseenOre = parked;
+        }
         return report;
     }
 

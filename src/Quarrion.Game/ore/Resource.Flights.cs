@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
 
 // A chunk hovers, flies onto the stack and flies through the sell area again and again as the pool reuses it;
@@ -36,6 +37,15 @@ public sealed partial class Resource
         private Vector3 _from;
         private Vector3 _top;
         private bool _madeCollectable;
+        private Vector3 _position;
+
+        /// <summary>The frame whose step it took last (the frame it began in, at first).</summary>
+        public long LastFrame { get; private set; }
+
+        /// <summary>The lowest and the highest place of the bob, relative to the chunk's parent.</summary>
+        public Vector3 From => _from;
+
+        public Vector3 Top => _top;
 
         public Hover Begin()
         {
@@ -44,8 +54,36 @@ public sealed partial class Resource
             return this;
         }
 
-        public override bool MoveNext()
+        /// <summary>Goes on from where it was stopped: its first step is the frame it is started in.</summary>
+        public Hover Resume()
         {
+            Claim();
+            return this;
+        }
+
+        // A parked chunk's routine ends at its next turn without a step; the frames from then on are caught up later.
+        public override bool MoveNext() => !chunk._parked && Step(chunk.Time.DeltaTime, chunk.Time.FrameCount, move: true);
+
+        /// <summary>
+        /// Takes the steps of the frames after <see cref="LastFrame"/> up to <paramref name="frame"/>, with their own
+        /// frame times, as the running routine would have, and puts the chunk where the last of them leaves it.
+        /// </summary>
+        public void CatchUp(LooseOreSleeper.FrameTimes times, long frame)
+        {
+            if (LastFrame >= frame)
+            {
+                return;
+            }
+            for (var f = LastFrame + 1; f <= frame; f++)
+            {
+                Step(times[f], f, move: false);
+            }
+            chunk.Transform.LocalPosition = _position;
+        }
+
+        private bool Step(float deltaTime, long frame, bool move)
+        {
+            LastFrame = frame;
             var transform = chunk.Transform;
             switch (_state)
             {
@@ -56,8 +94,12 @@ public sealed partial class Resource
                     _madeCollectable = false;
                     break;
                 case 1:
-                    _t += chunk.Time.DeltaTime * _ocilationSpeed;
-                    transform.LocalPosition = Vector3.Lerp(_from, _top, MathF.Min(_t, 1f));
+                    _t += deltaTime * _ocilationSpeed;
+                    _position = Vector3.Lerp(_from, _top, MathF.Min(_t, 1f));
+                    if (move)
+                    {
+                        transform.LocalPosition = _position;
+                    }
                     if (_t < 1f)
                     {
                         return Yield();
@@ -69,8 +111,12 @@ public sealed partial class Resource
                     }
                     break;
                 case 2:
-                    _t -= chunk.Time.DeltaTime;
-                    transform.LocalPosition = Vector3.Lerp(_from, _top, MathF.Max(_t, 0f));
+                    _t -= deltaTime;
+                    _position = Vector3.Lerp(_from, _top, MathF.Max(_t, 0f));
+                    if (move)
+                    {
+                        transform.LocalPosition = _position;
+                    }
                     if (_t > 0f)
                     {
                         return Yield();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
 
 /// <summary>
@@ -59,16 +60,48 @@ public sealed partial class Resource : Component
         InitExplosion();
         _howerRoutine = StartRoutine(HowerRoutine(), _spareHoverHandle);
         _spareHoverHandle = _howerRoutine ?? _spareHoverHandle;
+        LooseOreSleeper.Current?.Join(this);
     }
 
-    protected override void FixedUpdate()
+    protected override void OnDisable()
+    {
+        Unpark();
+        _sleeper?.Leave(this);
+    }
+
+    /// <summary>
+    /// Its fixed step, taken by the sleeper it joined when enabled, in the order the chunks were enabled: a couple of
+    /// thousand chunks are one loop instead of as many calls.
+    /// </summary>
+    internal void SleeperStep()
     {
         if (_collider is not null)
         {
-            var keep = GameObject.Layer != PhysicsLayers.c_looseOre || Quarrion.Content.PlayScene.LooseOreSleeper.KeepsVolume(Transform.Position, _collider.Enabled);
+            bool keep;
+            if (GameObject.Layer != PhysicsLayers.c_looseOre)
+            {
+                keep = true;
+            }
+            else if (_parked && LooseOreSleeper.StaysAsleep(_parkedFrom, _parkedTop, _sleeper!))
+            {
+                keep = false; // too far wherever its bob has got to
+            }
+            else
+            {
+                CatchUpHover();
+                keep = LooseOreSleeper.KeepsVolume(Transform.Position, _collider.Enabled);
+            }
             if (keep != _collider.Enabled)
             {
                 _collider.Enabled = keep;
+            }
+            if (!keep)
+            {
+                Park();
+            }
+            else if (_parked)
+            {
+                Wake();
             }
         }
         if (_rigidbody is { IsKinematic: false })

@@ -19,6 +19,18 @@ public sealed class HitParticulePool : Component
 
     protected override void OnDisable() => AstronodController.OnHited -= _handler;
 
+    /// <summary>
+    /// Makes effects until there are <paramref name="count"/>, inactive: a hit takes them as it takes a finished one.
+    /// Making an effect is a frame's worth of garbage, so the level makes the few that quick hits overlap up front.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        while (_object is not null && Transform.ChildCount < count)
+        {
+            World.Instantiate(_object, Transform).SetActive(false);
+        }
+    }
+
     public void GetResource(Transform targetTransform, Color particuleColor, Material? resourceMaterial)
     {
         if (_object is null)

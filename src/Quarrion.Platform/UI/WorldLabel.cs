@@ -19,6 +19,12 @@ public sealed class WorldLabel : Component
     /// <summary>The camera that sees the target; the main camera when unset.</summary>
     public Camera? Camera { get; set; }
 
+    /// <summary>
+    /// An element at the top of the screen the label must not slide under (a title): while it is shown and the label
+    /// would reach up into it or its children, the label is pushed down to just below them.
+    /// </summary>
+    public RectTransform? KeepBelow { get; set; }
+
     /// <summary>False while the target is behind the camera (or there is no camera).</summary>
     public bool IsVisible { get; private set; } = true;
 
@@ -42,6 +48,31 @@ public sealed class WorldLabel : Component
             return;
         }
         rt.ScreenPosition = new Vector2(p.X, p.Y) + (ScreenOffset * rt.CanvasScale);
+        if (KeepBelow is { GameObject.ActiveInHierarchy: true } above)
+        {
+            PushBelow(rt, above);
+        }
+    }
+
+    private static void PushBelow(RectTransform rt, RectTransform above)
+    {
+        // The element with its shown children: a title's lines may hang below its own box.
+        var a = above.ScreenRect;
+        var bottom = a.Y;
+        var children = above.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject is { ActiveSelf: true } child && child.GetComponent<RectTransform>() is { } c)
+            {
+                bottom = MathF.Min(bottom, c.ScreenRect.Y);
+            }
+        }
+        bottom -= 8 * rt.CanvasScale;
+        var r = rt.ScreenRect;
+        if (r.X < a.X + a.Width && a.X < r.X + r.Width && r.Y + r.Height > bottom)
+        {
+            rt.ScreenPosition += new Vector2(0, bottom - (r.Y + r.Height));
+        }
     }
 
     protected internal override void OnEnable() => UISystem.Of(World).Register(this);

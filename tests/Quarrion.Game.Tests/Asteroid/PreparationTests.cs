@@ -39,6 +39,28 @@ public sealed class PreparationTests
     }
 
     [Fact]
+    public void The_working_arrays_are_made_when_the_part_wakes_so_its_preparation_frames_only_fill_them()
+    {
+        // A level's parts wake while it loads; their preparation runs in the frames after, which then allocate
+        // next to nothing (they made several hundred kilobytes each).
+        using var h = new GameHarness();
+        var part = CreatePart(h.World, Plate(40, 0.05f, 2f), init: a => a._calculationPerFrame = 500);
+        h.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = FramesUntilCounted(h, part);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(frames > 2, $"{frames} frames");
+        Assert.True(part.IsPrepared);
+        Assert.True(allocated < 4096, $"{allocated} B over the preparation's {frames} frames");
+
+        // A second preparation of the same part makes its own arrays: nothing is shared with the first.
+        var vertices = part._vertices;
+        FramesUntilCounted(h, part);
+        Assert.NotSame(vertices, part._vertices);
+    }
+
+    [Fact]
     public void Preparation_lays_out_centre_and_dummy_vertices_and_the_tables()
     {
         using var h = new GameHarness();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrion.Content.PlayScene;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.Game.Tests.PlayLoop;
 
@@ -57,6 +58,79 @@ public class GuidanceTests
         h.Frames(1);
         Assert.False(guide.IsMarkerShown);
         Assert.False(guide.IsEdgeArrowShown);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_edge_arrow_stays_inside_the_window_above_the_banner_strip_and_off_the_capacity_text(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = LevelSceneTests.Start(h);
+        FillStack(h, level);
+        var guide = level.SellGuide;
+        var arrow = guide._edgeArrow!.RectTransform;
+        // The bottom strip belongs to the banner advertisement, drawn over everything.
+        var banner = 110f * arrow.Canvas!.ScaleFor(width, height);
+        var pad = level.SellArea.Zone.Transform.Position;
+        var full = level.CapacityText.GetComponent<RectTransform>()!;
+
+        // Walking away from the pad the arrow points back at it, low on the screen once the pad is behind.
+        var shown = 0;
+        for (var i = 0; i < 480; i++)
+        {
+            LevelSceneTests.Stick(h, -PlayScenarioTests.StickTowards(level, pad));
+            h.Frame();
+            if (guide.IsEdgeArrowShown)
+            {
+                shown++;
+                var r = arrow.ScreenRect;
+                Assert.True(r.X >= 0 && r.Y >= banner && r.X + r.Width <= width && r.Y + r.Height <= height, $"arrow {r} outside {width}x{height} above {banner:0}");
+                var t = full.ScreenRect;
+                Assert.False(level.CapacityText.ActiveInHierarchy && r.X < t.X + t.Width && t.X < r.X + r.Width && r.Y < t.Y + t.Height && t.Y < r.Y + r.Height, $"arrow {r} over CAPACITY FULL! {t}");
+            }
+        }
+        Assert.True(shown > 60, $"{shown} frames with the arrow");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_floating_sell_sign_keeps_below_the_level_title_and_is_not_shown_on_the_ship(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = LevelSceneTests.Start(h);
+        var ui = UISystem.Of(h.World);
+        var sign = h.World.Find("SellBadge")!.GetComponent<RectTransform>()!;
+        var title = level.LevelPanel.GetComponent<RectTransform>()!;
+        bool Drawn() => ui.DrawItems.Any(i => i.Graphic.GameObject == sign.GameObject);
+
+        // From the start, on the pad, and walking off it: never under the title.
+        for (var i = 0; i < 90; i++)
+        {
+            LevelSceneTests.Stick(h, i < 30 ? Vector2.Zero : new Vector2(0.3f, 1f));
+            h.Frame();
+            ui.PrepareDraw();
+            var s = sign.ScreenRect;
+            foreach (var t in title.GetComponentsInChildren<RectTransform>().Select(r => r.ScreenRect))
+            {
+                Assert.False(Drawn() && s.X < t.X + t.Width && t.X < s.X + s.Width && s.Y < t.Y + t.Height && t.Y < s.Y + s.Height, $"sign {s} under the title {t}");
+            }
+        }
+        LevelSceneTests.Stick(h, Vector2.Zero);
+
+        IdleTests.BeamToShip(h, level);
+        ui.PrepareDraw();
+        Assert.False(Drawn());
+        IdleTests.BeamBack(h, level);
+        h.Frames(2);
+        ui.PrepareDraw();
+        Assert.True(Drawn());
     }
 
     [Fact]

@@ -35,16 +35,24 @@ public class InterfaceLayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 800)]
-    [InlineData(1920, 1080)]
-    public void The_level_interface_stays_inside_the_window_and_no_element_covers_another(int width, int height)
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 800, true)]
+    [InlineData(1920, 1080, true)]
+    public void The_level_interface_stays_inside_the_window_and_no_element_covers_another(int width, int height, bool developerTools)
     {
         using var h = new GameHarness();
         h.Input.ScreenWidth = width;
         h.Input.ScreenHeight = height;
-        var level = StartWithVideos(h);
+        var level = StartWithVideos(h, new PlayLevelOptions { DeveloperTools = developerTools });
         ShowTimedOffers(h, level);
+        if (developerTools)
+        {
+            // The shortcuts stay under every panel they would otherwise cover.
+            var canvases = UISystem.Of(h.World).Canvases;
+            var tools = canvases.Single(c => c.GameObject.Name == "DevButtonsUI").SortOrder;
+            Assert.All(new[] { "MissionCanvas", "GearUpCanvas", "SkinCanvas", "SettingsCanvas" }, name => Assert.True(tools < canvases.Single(c => c.GameObject.Name == name).SortOrder, name));
+        }
 
         // The elements a player reads or presses: the canvases' visible children, without the ones that follow
         // the scene (labels over objects) and the stick's touch area, which spans the screen on purpose.
@@ -194,12 +202,12 @@ public class InterfaceLayoutTests
     private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>The level with videos to offer, so the offers do not hide as they do with advertising off.</summary>
-    internal static PlayLevelObjects StartWithVideos(GameHarness h)
+    internal static PlayLevelObjects StartWithVideos(GameHarness h, PlayLevelOptions? options = null)
     {
         var ads = new FakeAdService();
         h.World.SetService<IAdMediationService>(ads);
         ads.SetRewardedAvailable(true);
-        var level = LevelSceneTests.Start(h);
+        var level = LevelSceneTests.Start(h, options);
         h.Frames(2);
         return level;
     }

@@ -155,6 +155,38 @@ public class PickaxeAndHitTests
     }
 
     [Fact]
+    public void Effects_made_with_the_level_serve_overlapping_hits_before_a_new_one_is_made()
+    {
+        using var h = new GameHarness();
+        HitParticulePool pool = null!;
+        Transform anchor = null!;
+        h.Load((w, s) =>
+        {
+            pool = PlayLevel.BuildHitEffects(w);
+            pool.Prepare(3);
+            anchor = w.CreateObject("HitPoint").Transform;
+        });
+        h.Frame();
+        var ore = new Material("Ore", new Color(0.9f, 0.2f, 0.1f));
+        Assert.Equal(3, pool.Transform.ChildCount);
+        Assert.All(pool.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+
+        var made = pool.Transform.Children.Select(c => c.GameObject).ToArray();
+        var sizes = new List<long>();
+        for (var i = 0; i < 4; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pool.GetResource(anchor, Color.Blue, ore);
+            sizes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            h.Frame();
+        }
+        Assert.Equal(4, pool.Transform.ChildCount); // the fourth overlapping hit made one
+        Assert.Equal(made, pool.Transform.Children.Take(3).Select(c => c.GameObject));
+        Assert.All(pool.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.True(sizes.Take(3).All(b => b < sizes[3] / 4), string.Join(", ", sizes));
+    }
+
+    [Fact]
     public void Each_tracks_level_reaches_the_game_speed_hardness_and_stack()
     {
         using var h = new GameHarness();

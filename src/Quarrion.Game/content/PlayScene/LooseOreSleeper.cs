@@ -9,6 +9,11 @@ namespace Quarrion.Content.PlayScene;
 /// near the pick-up volumes keep their volume; the rest sleep until the astronaut comes close. The margin is far
 /// wider than anything moves in a step, so a chunk wakes before it can touch the volumes and its overlaps begin
 /// as they would have. This measures the volumes' box once a step; each chunk compares itself with it.
+/// <para>
+/// Where nothing is drawn (<see cref="ParkUnseenOre"/>), a sleeping chunk also stops bobbing until it is needed:
+/// this keeps the frame times it would have bobbed with, so that it can take those frames later, one by one, and
+/// end up exactly where it would be.
+/// </para>
 /// </summary>
 public sealed class LooseOreSleeper : Component
 {
@@ -18,23 +23,154 @@ public sealed class LooseOreSleeper : Component
     /// <summary>A little more before a waking chunk sleeps again, so one on the edge does not flip every step.</summary>
     internal const float c_sleepMargin = 0.6f;
 
+    /// <summary>Set while a run draws nothing (the balance report): no one sees a far chunk bob.</summary>
+    public static bool ParkUnseenOre { get; set; }
+
     private static LooseOreSleeper? _current;
     private Bounds _reach;
     private bool _measured;
+    private readonly FrameTimes _times = new();
+    private readonly List<Resource> _parked = new();
+    private readonly List<Resource> _resuming = new();
+    private long _lateFrame = -1;
 
-    static LooseOreSleeper() => ClassWide.Register(() => _current = null);
+    static LooseOreSleeper() => ClassWide.Register(() =>
+    {
+        _current = null;
+        ParkUnseenOre = false;
+    });
+
+    internal static LooseOreSleeper? Current => _current;
+
+    /// <summary>Whether chunks that fall asleep stop bobbing as well.</summary>
+    internal bool ParksUnseenOre => ParkUnseenOre;
+
+    internal FrameTimes Times => _times;
+
+    /// <summary>
+    /// The last frame whose routines have run: the one before this, in the fixed steps and the updates; this
+    /// one, once the late updates have begun.
+    /// </summary>
+    internal long SettledFrame => Time.InFixedStep || _lateFrame != Time.FrameCount ? Time.FrameCount - 1 : Time.FrameCount;
 
     protected override void OnEnable() => _current = this;
 
+    /// <summary>Its chunks go back to bobbing, with their volumes, as they were before any sleeper.</summary>
     protected override void OnDisable()
     {
+        while (_parked.Count > 0)
+        {
+            _parked[^1].WakeAtOnce();
+        }
+        foreach (var chunk in _chunks)
+        {
+            if (chunk is not null)
+            {
+                chunk.LeaveSleeper();
+            }
+        }
+        _chunks.Clear();
+        _left = 0;
         if (_current == this)
         {
             _current = null;
         }
     }
 
+    protected override void Update()
+    {
+        _times.Add(Time.FrameCount, Time.DeltaTime);
+        for (var i = 0; i < _resuming.Count; i++)
+        {
+            _resuming[i].ResumeHover();
+        }
+        _resuming.Clear();
+    }
+
+    protected override void LateUpdate() => _lateFrame = Time.FrameCount;
+
+    internal void AddParked(Resource chunk)
+    {
+        chunk.ParkedIndex = _parked.Count;
+        _parked.Add(chunk);
+    }
+
+    internal void RemoveParked(Resource chunk)
+    {
+        var i = chunk.ParkedIndex;
+        if (i < 0 || i >= _parked.Count || _parked[i] != chunk)
+        {
+            return;
+        }
+        var last = _parked[^1];
+        _parked[i] = last;
+        last.ParkedIndex = i;
+        _parked.RemoveAt(_parked.Count - 1);
+        chunk.ParkedIndex = -1;
+    }
+
+    internal void QueueResume(Resource chunk) => _resuming.Add(chunk);
+
+    /// <summary>How many chunks are parked now.</summary>
+    internal int ParkedCount => _parked.Count;
+
+    /// <summary>Puts every parked chunk where its bob has got to, leaving it parked (to look at them all at once).</summary>
+    internal void CatchUpParked()
+    {
+        foreach (var chunk in _parked)
+        {
+            chunk.CatchUpParked();
+        }
+    }
+
+    private readonly List<Resource?> _chunks = new();
+    private int _left;
+
+    internal void Join(Resource chunk)
+    {
+        chunk._sleeper = this;
+        chunk.SleeperIndex = _chunks.Count;
+        _chunks.Add(chunk);
+    }
+
+    internal void Leave(Resource chunk)
+    {
+        var i = chunk.SleeperIndex;
+        if (i >= 0 && i < _chunks.Count && _chunks[i] == chunk)
+        {
+            _chunks[i] = null;
+            _left++;
+        }
+        chunk.SleeperIndex = -1;
+        chunk._sleeper = null;
+    }
+
     protected override void FixedUpdate()
+    {
+        Measure();
+        // The chunks enabled since the pass began wait for the next one, as they would in the fixed-update list.
+        var count = _chunks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _chunks[i]?.SleeperStep();
+        }
+        if (_left > 0)
+        {
+            var write = 0;
+            for (var i = 0; i < _chunks.Count; i++)
+            {
+                if (_chunks[i] is { } c)
+                {
+                    c.SleeperIndex = write;
+                    _chunks[write++] = c;
+                }
+            }
+            _chunks.RemoveRange(write, _chunks.Count - write);
+            _left = 0;
+        }
+    }
+
+    private void Measure()
     {
         _measured = false;
         var collector = Collector.instance;
@@ -71,6 +207,62 @@ public sealed class LooseOreSleeper : Component
         }
         var d = Outside(in sleeper._reach, position);
         return hasIt ? d <= c_sleepMargin : d <= c_wakeMargin;
+    }
+
+    /// <summary>
+    /// Whether a parked chunk bobbing between <paramref name="from"/> and <paramref name="top"/> (world points) stays
+    /// asleep wherever on its way it is. A long frame carries the bob a little past its ends, by at most the longest
+    /// frame time seen in units of the bob.
+    /// </summary>
+    internal static bool StaysAsleep(Vector3 from, Vector3 top, LooseOreSleeper own)
+    {
+        if (_current is not { _measured: true } sleeper)
+        {
+            return false;
+        }
+        var past = (top - from) * own._times.Longest;
+        var a = from - past;
+        var b = top + past;
+        var low = Vector3.Min(a, b);
+        var high = Vector3.Max(a, b);
+        var gap = Vector3.Max(Vector3.Max(sleeper._reach.Min - high, low - sleeper._reach.Max), Vector3.Zero);
+        return MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) > c_wakeMargin + c_roundingSlack;
+    }
+
+    // The chunk's place is worked out from its local place; the ends are turned into the world once.
+    private const float c_roundingSlack = 1e-3f;
+
+    /// <summary>The frame time of every frame since the sleeper began, as the routines saw it.</summary>
+    internal sealed class FrameTimes
+    {
+        private readonly List<float> _seconds = new();
+        private long _first = -1;
+
+        /// <summary>The longest frame time so far.</summary>
+        public float Longest { get; private set; }
+
+        public float this[long frame] => _seconds[(int)(frame - _first)];
+
+        /// <summary>Whether every frame from <paramref name="frame"/> on is (or will be) kept.</summary>
+        public bool Covers(long frame) => _first >= 0 && frame >= _first;
+
+        public void Add(long frame, float seconds)
+        {
+            if (_first < 0)
+            {
+                _first = frame;
+            }
+            if (frame < _first + _seconds.Count)
+            {
+                return; // the same frame twice: kept once
+            }
+            // An enabled sleeper sees every frame; were one missed, it would take this frame's time.
+            while (frame >= _first + _seconds.Count)
+            {
+                _seconds.Add(seconds);
+            }
+            Longest = MathF.Max(Longest, seconds);
+        }
     }
 
     /// <summary>How far the point lies outside the box along its farthest axis (0 inside).</summary>

@@ -6,6 +6,12 @@ namespace Quarrion.Content.PlayScene;
 
 public static partial class PlayLevel
 {
+    /// <summary>Sort order of the developer shortcuts: with the HUD, under every panel.</summary>
+    internal const int c_devButtonsSortOrder = 1;
+
+    /// <summary>Canvas units from the window's top to the first shortcut: under the mission buttons and the first hints.</summary>
+    private const float c_devButtonsTop = 620f;
+
     /// <summary>
     /// The cover while the asteroid prepares, the upgrade panel's pulled-down-stick close, and with the developer
     /// tools the screenshot key, the frame-rate counter and the upgrade shortcuts.
@@ -38,7 +44,10 @@ public static partial class PlayLevel
         }
         var dev = w.CreateObject("DevTools");
         dev.AddComponent<ScreenShoter>(s => s._texture = RenderTexture.GameView(w));
-        var fpsText = UIFactory.CreateText(root, "FPSText", "", 40, new Color(0.6f, 1f, 0.6f), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 60));
+        // The shortcuts and the counter go down the left edge under the mission buttons, on a canvas under every
+        // panel: over the HUD they covered MISSION, and in a tall window the upgrade panel's title.
+        var tools = UIFactory.CreateCanvas(w, "DevButtonsUI", sortOrder: c_devButtonsSortOrder).Transform;
+        var fpsText = UIFactory.CreateText(tools, "FPSText", "", 40, new Color(0.6f, 1f, 0.6f), new Vector2(0, 1), new Vector2(260, -c_devButtonsTop - 15), new Vector2(300, 60), TextAnchor.MiddleLeft);
         fpsText.Shadow = true;
         fpsText.RaycastTarget = false;
         dev.AddComponent<FPSTest>(f => f.frameRateText = fpsText);
@@ -58,8 +67,7 @@ public static partial class PlayLevel
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
-            var b = UIFactory.CreateButton(root, buttons[i].Name, buttons[i].Label, new Vector2(0, 0.5f), new Vector2(30, 200 - (i * 110)), new Vector2(200, 90), new Color(0.5f, 0.2f, 0.5f, 0.85f), buttons[i].Click, 34);
-            b.RectTransform().Pivot = new Vector2(0, 0.5f);
+            UIFactory.CreateButton(tools, buttons[i].Name, buttons[i].Label, new Vector2(0, 1), new Vector2(40, -c_devButtonsTop - (i * 105)), new Vector2(200, 90), new Color(0.5f, 0.2f, 0.5f, 0.85f), buttons[i].Click, 34);
         }
     }
 }

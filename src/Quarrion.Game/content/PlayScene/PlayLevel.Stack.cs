@@ -42,6 +42,9 @@ public static partial class PlayLevel
         BuildOreSleeper(refs);
         int[] ore = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked];
         int[] others = [PhysicsLayers.c_looseOre, PhysicsLayers.c_stacked, PhysicsLayers.c_asteroidPart, PhysicsLayers.c_hitSphere, PhysicsLayers.c_detector, PhysicsLayers.c_uncoverer, PhysicsLayers.c_surpriseInAsteroid];
+        // The nested pieces of the rock overlap each other for the whole level, and nothing listens to that: a piece
+        // reacts to the hit sphere only.
+        w.Physics.IgnoreLayerCollision(PhysicsLayers.c_asteroidPart, PhysicsLayers.c_asteroidPart);
         foreach (var a in ore)
         {
             foreach (var b in others)

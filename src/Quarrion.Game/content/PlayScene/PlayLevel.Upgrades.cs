@@ -35,7 +35,8 @@ public static partial class PlayLevel
         BuildGearUpPanel(w, upgrades);
         zone.GetComponent<GearUpTriggerZone>()!._enterEvents.Add(opener.OpenAtStation);
 
-        BuildHitEffects(w);
+        // Quick hits overlap a few effects; making them while the level loads keeps their making out of play.
+        BuildHitEffects(w).Prepare(6);
     }
 
     internal static void BuildGearUpPanel(World w, UpgradeObjects u)

@@ -65,6 +65,7 @@ public static partial class PlayLevel
         BuildGuidance(w, options, refs);
         BuildFlow(w, options, refs);
         BuildStackNotice(w, refs);
+        BuildSellSign(w, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);

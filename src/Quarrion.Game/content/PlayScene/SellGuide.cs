@@ -23,6 +23,12 @@ public sealed class SellGuide : Component
     /// <summary>Canvas units kept between the edge arrow and the screen's border.</summary>
     internal float _edgeMargin = 90f;
 
+    /// <summary>Canvas units at the bottom that belong to the banner advertisement, drawn over the arrow.</summary>
+    internal float _bottomReserve = 110f;
+
+    /// <summary>A text shown with the arrow, low on the screen: the arrow steps aside along the edge rather than cover it.</summary>
+    internal RectTransform? _keepOff;
+
     /// <summary>True while the way to the pad is shown.</summary>
     public bool IsMarkerShown { get; private set; }
 
@@ -83,10 +89,11 @@ public sealed class SellGuide : Component
         var rt = _edgeArrow.RectTransform;
         var scale = rt.Canvas?.ScaleFactor ?? 1f;
         var margin = _edgeMargin * scale;
+        var bottom = margin + (_bottomReserve * scale);
         var p = cam.WorldToScreenPoint(_pad.Position);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         var onScreen = new Vector2(p.X, p.Y);
-        if (p.Z > 0 && onScreen.X >= margin && onScreen.X <= w - margin && onScreen.Y >= margin && onScreen.Y <= h - margin)
+        if (p.Z > 0 && onScreen.X >= margin && onScreen.X <= w - margin && onScreen.Y >= bottom && onScreen.Y <= h - margin)
         {
             return false;
         }
@@ -101,9 +108,21 @@ public sealed class SellGuide : Component
             d = new Vector2(0, -1);
         }
         var halfW = MathF.Max(1f, centre.X - margin);
-        var halfH = MathF.Max(1f, centre.Y - margin);
+        // Down to the banner's top, not to the screen's bottom: under the banner the arrow was half hidden.
+        var halfH = MathF.Max(1f, d.Y < 0 ? centre.Y - bottom : centre.Y - margin);
         var k = MathF.Min(halfW / MathF.Max(MathF.Abs(d.X), 1e-6f), halfH / MathF.Max(MathF.Abs(d.Y), 1e-6f));
-        rt.ScreenPosition = centre + (d * k);
+        var at = centre + (d * k);
+        if (_keepOff is { GameObject.ActiveInHierarchy: true } off)
+        {
+            var o = off.ScreenRect;
+            var half = rt.SizeDelta * (scale * 0.5f);
+            if (at.X + half.X > o.X && at.X - half.X < o.X + o.Width && at.Y + half.Y > o.Y && at.Y - half.Y < o.Y + o.Height)
+            {
+                var gap = 10 * scale;
+                at.X = Math.Clamp(at.X >= o.X + (o.Width / 2) ? o.X + o.Width + half.X + gap : o.X - half.X - gap, margin, w - margin);
+            }
+        }
+        rt.ScreenPosition = at;
         if (_arrows.Length > 0)
         {
             var angle = MathF.Atan2(d.Y, d.X);
