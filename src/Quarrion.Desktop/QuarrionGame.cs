@@ -343,7 +343,7 @@ internal sealed class QuarrionGame : Game
 #pragma warning disable RS0030
             Console.WriteLine(_stats.Summary(warmup: 60));
             Console.WriteLine($"stats: the astronaut walked {_walk!.Metres:F1} m");
-            Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame), renderers left out={_scene?.CulledLastFrame}, batched elements={_scene?.BatchedLastFrame}");
+            Console.WriteLine($"stats: draw-calls={_scene?.DrawCallsLastFrame}+{_ui?.DrawCallsLastFrame} (scene+interface, last frame), renderers left out={_scene?.CulledLastFrame}, covered sides={_scene?.CoveredLastFrame}, batched elements={_scene?.BatchedLastFrame}");
 #pragma warning restore RS0030
         }
         base.OnExiting(sender, args);

@@ -26,6 +26,14 @@ internal sealed class GpuMesh : IDisposable
     private int _vertexCount;
     private LiveTriangles?[] _indexBuffers = Array.Empty<LiveTriangles?>();
     private int _subMeshes;
+
+    // One submesh may be split by sides (see Renderer.CoveredSides): the triangles lying in side k's plane go to
+    // _sides[k], the rest stay in its own buffer, so a hidden side is simply not drawn.
+    private int _sideSubMesh = -1;
+    private CoveredSide[]? _sidesSource;
+    private System.Numerics.Vector4[] _sidePlanes = Array.Empty<System.Numerics.Vector4>();
+    private LiveTriangles[] _sides = Array.Empty<LiveTriangles>();
+    private byte[] _classes = Array.Empty<byte>();
     private int _layoutVersion = int.MinValue;
     private int _version = int.MinValue;
 
@@ -51,6 +59,55 @@ internal sealed class GpuMesh : IDisposable
 
     /// <summary>Indices of the submesh's live triangles, which is what is drawn.</summary>
     public int IndexCount(int submesh) => _indexBuffers[submesh]?.IndexCount ?? 0;
+
+    /// <summary>The submesh split by sides, or -1.</summary>
+    public int SideSubMesh => _sideSubMesh;
+
+    public int SideCount => _sides.Length;
+
+    public IndexBuffer? SideIndices(int side) => _sides[side].Buffer;
+
+    public int SideIndexCount(int side) => _sides[side].IndexCount;
+
+    /// <summary>Side <paramref name="side"/>'s plane in the mesh's space (normal, offset); its triangles face along the normal.</summary>
+    public System.Numerics.Vector4 SidePlane(int side) => _sidePlanes[side];
+
+    /// <summary>
+    /// Splits <paramref name="submesh"/> by the given sides from the next sync on (-1 or no sides: no split).
+    /// A new split sends the whole mesh again once.
+    /// </summary>
+    public void UseSides(int submesh, CoveredSide[] sides)
+    {
+        if (submesh < 0 || sides.Length == 0)
+        {
+            submesh = -1;
+            sides = Array.Empty<CoveredSide>();
+        }
+        if (submesh == _sideSubMesh && ReferenceEquals(sides, _sidesSource))
+        {
+            return;
+        }
+        foreach (var b in _sides)
+        {
+            b.Dispose();
+        }
+        _sideSubMesh = submesh;
+        _sidesSource = sides;
+        _sidePlanes = new System.Numerics.Vector4[sides.Length];
+        _sides = new LiveTriangles[sides.Length];
+        for (var k = 0; k < sides.Length; k++)
+        {
+            var p = sides[k].Plane;
+            _sidePlanes[k] = new System.Numerics.Vector4(p.Normal, p.D);
+            _sides[k] = new LiveTriangles(_device, _usage);
+        }
+        if (_sideSubMesh >= 0 && _sideSubMesh < _indexBuffers.Length)
+        {
+            _indexBuffers[_sideSubMesh]?.Dispose();
+            _indexBuffers[_sideSubMesh] = null;
+        }
+        _layoutVersion = int.MinValue;
+    }
 
     /// <summary>Room for a buffer that has to grow to <paramref name="count"/>: twice, so an array that doubles fits once more.</summary>
     internal static int Room(int count) => count <= 32 ? 64 : count * 2;
@@ -135,9 +192,86 @@ internal sealed class GpuMesh : IDisposable
                 continue;
             }
             var live = _indexBuffers[s] ??= new LiveTriangles(_device, _usage);
-            LastUploadElements += live.Sync(mesh.GetIndices(s), mesh.Vertices, mesh.Bounds, mesh.DirtyIndexRanges(s), layout, moved);
+            if (s != _sideSubMesh)
+            {
+                live.Filter(null, 0);
+                LastUploadElements += live.Sync(mesh.GetIndices(s), mesh.Vertices, mesh.Bounds, mesh.DirtyIndexRanges(s), layout, moved);
+                continue;
+            }
+            // Moved corners can take a triangle onto a side or off it: then every triangle is sorted again.
+            var idx = mesh.GetIndices(s);
+            var whole = layout || moved;
+            Classify(idx, mesh.Vertices, mesh.DirtyIndexRanges(s), whole);
+            live.Filter(_classes, 0);
+            LastUploadElements += live.Sync(idx, mesh.Vertices, mesh.Bounds, mesh.DirtyIndexRanges(s), whole, moved);
+            for (var k = 0; k < _sides.Length; k++)
+            {
+                _sides[k].Filter(_classes, (byte)(k + 1));
+                LastUploadElements += _sides[k].Sync(idx, mesh.Vertices, mesh.Bounds, mesh.DirtyIndexRanges(s), whole, moved);
+            }
         }
     }
+
+    private int _classified;
+
+    /// <summary>Sorts the split submesh's triangles by the side whose plane holds all three corners (0: none).</summary>
+    private void Classify(int[] idx, System.Numerics.Vector3[] pos, IReadOnlyList<DirtyRange> dirty, bool whole)
+    {
+        var triangles = idx.Length / 3;
+        if (_classes.Length < triangles)
+        {
+            // Grown with the index buffers' room, not every frame.
+            Array.Resize(ref _classes, Room(triangles));
+            whole = true;
+        }
+        if (whole)
+        {
+            ClassifyRange(idx, pos, 0, triangles);
+        }
+        else
+        {
+            for (var i = 0; i < dirty.Count; i++)
+            {
+                var r = dirty[i];
+                ClassifyRange(idx, pos, Math.Max(0, r.Start / 3), Math.Min(triangles, (r.End + 2) / 3));
+            }
+            if (triangles > _classified)
+            {
+                ClassifyRange(idx, pos, _classified, triangles);
+            }
+        }
+        _classified = triangles;
+    }
+
+    private void ClassifyRange(int[] idx, System.Numerics.Vector3[] pos, int from, int to)
+    {
+        for (var t = from; t < to; t++)
+        {
+            _classes[t] = SideOf(idx, pos, t);
+        }
+    }
+
+    private byte SideOf(int[] idx, System.Numerics.Vector3[] pos, int t)
+    {
+        int a = idx[3 * t], b = idx[(3 * t) + 1], c = idx[(3 * t) + 2];
+        if ((uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length)
+        {
+            return 0;
+        }
+        for (var k = 0; k < _sidePlanes.Length; k++)
+        {
+            var p = _sidePlanes[k];
+            if (OnPlane(p, pos[a]) && OnPlane(p, pos[b]) && OnPlane(p, pos[c]))
+            {
+                return (byte)(k + 1);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Within rounding of the plane: a corner computed on a side lies a few millionths off it.</summary>
+    internal static bool OnPlane(System.Numerics.Vector4 plane, System.Numerics.Vector3 p) =>
+        MathF.Abs((plane.X * p.X) + (plane.Y * p.Y) + (plane.Z * p.Z) + plane.W) <= 1e-4f * (1f + p.Length());
 
     private static MeshVertex VertexOf(PMesh mesh, int i)
     {
@@ -240,7 +374,14 @@ internal sealed class GpuMesh : IDisposable
         }
         for (var s = 0; s < _subMeshes; s++)
         {
-            bad += _indexBuffers[s]?.CountMismatches(mesh.GetIndices(s), mesh.Vertices, mesh.Bounds) ?? 0;
+            bad += _indexBuffers[s]?.CountMismatches(mesh.GetIndices(s), mesh.Vertices) ?? 0;
+        }
+        if (_sideSubMesh >= 0 && _sideSubMesh < _subMeshes)
+        {
+            foreach (var side in _sides)
+            {
+                bad += side.CountMismatches(mesh.GetIndices(_sideSubMesh), mesh.Vertices);
+            }
         }
         return bad;
     }
@@ -251,6 +392,10 @@ internal sealed class GpuMesh : IDisposable
         foreach (var b in _indexBuffers)
         {
             b?.Dispose();
+        }
+        foreach (var b in _sides)
+        {
+            b.Dispose();
         }
     }
 }

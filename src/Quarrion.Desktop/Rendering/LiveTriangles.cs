@@ -25,7 +25,12 @@ internal sealed class LiveTriangles : IDisposable
     private int[] _shadow = Array.Empty<int>();
     private int _triangles;
     private int _live;
+    private bool _regrown;
     private Bounds _reach;
+
+    // When set, only triangles of this class are this buffer's (one submesh split over several buffers).
+    private byte[]? _classes;
+    private byte _class;
 
     public LiveTriangles(GraphicsDevice device, BufferUsage usage)
     {
@@ -113,8 +118,9 @@ internal sealed class LiveTriangles : IDisposable
         {
             for (var t = 0; t < known; t++)
             {
-                if (_placeOf[t] < 0 && IsLive(idx, pos, t, in _reach))
+                if (_placeOf[t] < 0 && Live(idx, pos, t))
                 {
+                    MakeRoomForOneMore();
                     Place(idx, t, _live);
                     _changed.Add(_live++);
                 }
@@ -130,17 +136,36 @@ internal sealed class LiveTriangles : IDisposable
         return Upload();
     }
 
+    /// <summary>Makes this buffer hold only the triangles whose entry in <paramref name="classes"/> is <paramref name="mine"/> (null: all).</summary>
+    public void Filter(byte[]? classes, byte mine)
+    {
+        _classes = classes;
+        _class = mine;
+    }
+
+    private bool Live(int[] idx, Vector3[] pos, int t) =>
+        (_classes is null || (t < _classes.Length && _classes[t] == _class)) && IsLive(idx, pos, t, in _reach);
+
     private int Rebuild(int[] idx, Vector3[] pos, int triangles)
     {
-        var room = GpuMesh.Room(triangles);
-        _placeOf = new int[room];
+        _placeOf = new int[GpuMesh.Room(triangles)];
+        // Places for the live triangles only: a buffer that holds one side of a split submesh stays small.
+        var count = 0;
+        for (var t = 0; t < triangles; t++)
+        {
+            if (Live(idx, pos, t))
+            {
+                count++;
+            }
+        }
+        var room = GpuMesh.Room(count);
         _triangleAt = new int[room];
         _shadow = new int[room * 3];
         _live = 0;
         for (var t = 0; t < triangles; t++)
         {
             _placeOf[t] = -1;
-            if (IsLive(idx, pos, t, in _reach))
+            if (Live(idx, pos, t))
             {
                 Place(idx, t, _live++);
             }
@@ -148,6 +173,8 @@ internal sealed class LiveTriangles : IDisposable
         _triangles = triangles;
         Buffer?.Dispose();
         Buffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, room * 3, _usage);
+        _changed.Clear();
+        _regrown = false;
         if (_live > 0)
         {
             Buffer.SetData(_shadow, 0, _live * 3);
@@ -155,12 +182,27 @@ internal sealed class LiveTriangles : IDisposable
         return _live * 3;
     }
 
+    /// <summary>Room for one more live triangle: past the room, larger places and a new buffer that receives all.</summary>
+    private void MakeRoomForOneMore()
+    {
+        if (_live < _triangleAt.Length)
+        {
+            return;
+        }
+        var room = GpuMesh.Room(_live + 1);
+        Array.Resize(ref _triangleAt, room);
+        Array.Resize(ref _shadow, room * 3);
+        Buffer?.Dispose();
+        Buffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, room * 3, _usage);
+        _regrown = true;
+    }
+
     private void Refresh(int[] idx, Vector3[] pos, int from, int to)
     {
         for (var t = from; t < to; t++)
         {
             var g = _placeOf[t];
-            if (!IsLive(idx, pos, t, in _reach))
+            if (!Live(idx, pos, t))
             {
                 if (g >= 0)
                 {
@@ -170,6 +212,7 @@ internal sealed class LiveTriangles : IDisposable
             }
             if (g < 0)
             {
+                MakeRoomForOneMore();
                 g = _live++;
                 Place(idx, t, g);
                 _changed.Add(g);
@@ -216,6 +259,16 @@ internal sealed class LiveTriangles : IDisposable
 
     private int Upload()
     {
+        if (_regrown)
+        {
+            _regrown = false;
+            _changed.Clear();
+            if (_live > 0)
+            {
+                Buffer!.SetData(_shadow, 0, _live * 3);
+            }
+            return _live * 3;
+        }
         if (_changed.Count == 0)
         {
             return 0;
@@ -261,9 +314,8 @@ internal sealed class LiveTriangles : IDisposable
     /// Reads the buffer back and counts the triangles that differ from the live ones of the index list:
     /// each place must hold the triangle it stands for, and every live triangle must have a place.
     /// </summary>
-    public int CountMismatches(int[] idx, Vector3[] pos, Bounds bounds)
+    public int CountMismatches(int[] idx, Vector3[] pos)
     {
-        var reach = ReachOf(bounds);
         if (Buffer is null)
         {
             return 0;
@@ -281,7 +333,7 @@ internal sealed class LiveTriangles : IDisposable
         }
         for (var t = 0; t < idx.Length / 3; t++)
         {
-            if (IsLive(idx, pos, t, in reach) != (t < _triangles && _placeOf[t] >= 0))
+            if (Live(idx, pos, t) != (t < _triangles && _placeOf[t] >= 0))
             {
                 bad++;
             }

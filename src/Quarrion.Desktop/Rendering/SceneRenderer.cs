@@ -44,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         public PMaterial Material;
         public Matrix World;
         public int SubMesh;
+        public int Side;
         public float Distance;
         public bool VertexColors;
     }
@@ -74,6 +75,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers left out in the last frame: outside the view or enclosed by drawn ones.</summary>
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>Sides left out in the last frame because whole neighbours cover them (see <see cref="Renderer.CoveredSides"/>).</summary>
+    public int CoveredLastFrame { get; private set; }
+
     /// <summary>Vertices and indices of batched copies sent in the last frame (they are placed anew every frame).</summary>
     public int BatchedLastFrame { get; private set; }
 
@@ -83,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         UploadedLastFrame = 0;
         DrawCallsLastFrame = 0;
         CulledLastFrame = 0;
+        CoveredLastFrame = 0;
         BatchedLastFrame = 0;
         var registry = RenderRegistry.Of(world);
         _cameras.Clear();
@@ -244,7 +249,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            Collect(GpuOf(mesh), mats, null, worldM, System.Numerics.Vector3.DistanceSquared(centre, camPos), mesh.Colors is not null);
+            Collect(GpuOf(mesh, r), mats, null, worldM, System.Numerics.Vector3.DistanceSquared(centre, camPos), mesh.Colors is not null, r, camPos);
         }
         FlushLoneCopies(camPos);
 
@@ -259,7 +264,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         foreach (var o in _opaque)
         {
-            DrawSubMesh(o.Mesh, o.SubMesh, o.Material, o.World, o.VertexColors);
+            DrawSubMesh(o.Mesh, o.SubMesh, o.Side, o.Material, o.World, o.VertexColors);
         }
 
         _particles.Draw(registry, cam, view, proj);
@@ -273,7 +278,7 @@ internal sealed class SceneRenderer : IDisposable
             _device.RasterizerState = _cullBack;
             foreach (var t in _transparent)
             {
-                DrawSubMesh(t.Mesh, t.SubMesh, t.Material, t.World, t.VertexColors);
+                DrawSubMesh(t.Mesh, t.SubMesh, t.Side, t.Material, t.World, t.VertexColors);
             }
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
@@ -283,7 +288,7 @@ internal sealed class SceneRenderer : IDisposable
     private static bool IsTransparent(PMaterial m) => m.Transparent || m.Color.A < 0.999f;
 
     /// <summary>Sorts a mesh's submeshes into the opaque and transparent lists.</summary>
-    private void Collect(GpuMesh gpu, PMaterial[]? mats, PMaterial? single, System.Numerics.Matrix4x4 worldM, float distance, bool vertexColors)
+    private void Collect(GpuMesh gpu, PMaterial[]? mats, PMaterial? single, System.Numerics.Matrix4x4 worldM, float distance, bool vertexColors, Renderer? r = null, System.Numerics.Vector3 camPos = default)
     {
         if (gpu.Vertices is null)
         {
@@ -292,17 +297,51 @@ internal sealed class SceneRenderer : IDisposable
         var world = worldM.ToXna();
         for (var s = 0; s < gpu.SubMeshCount; s++)
         {
-            if (gpu.IndexCount(s) == 0)
-            {
-                continue;
-            }
             var mat = single ?? mats![Math.Min(s, mats.Length - 1)];
             if (mat is null)
             {
                 continue;
             }
-            var item = new Item { Mesh = gpu, Material = mat, World = world, SubMesh = s, Distance = distance, VertexColors = vertexColors };
-            (IsTransparent(mat) ? _transparent : _opaque).Add(item);
+            var item = new Item { Mesh = gpu, Material = mat, World = world, SubMesh = s, Side = -1, Distance = distance, VertexColors = vertexColors };
+            var list = IsTransparent(mat) ? _transparent : _opaque;
+            if (gpu.IndexCount(s) > 0)
+            {
+                list.Add(item);
+            }
+            if (s == gpu.SideSubMesh && r is not null)
+            {
+                CollectSides(gpu, r, item, list, worldM, camPos);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sides of a split submesh that can be seen: not covered by a whole neighbour and facing the eye (the
+    /// triangles of a side share its plane, so they all face the same way).
+    /// </summary>
+    private void CollectSides(GpuMesh gpu, Renderer r, Item item, List<Item> list, in System.Numerics.Matrix4x4 worldM, System.Numerics.Vector3 camPos)
+    {
+        var eye = worldM.GetDeterminant() > 0f && System.Numerics.Matrix4x4.Invert(worldM, out var toLocal)
+            ? new System.Numerics.Vector4(System.Numerics.Vector3.Transform(camPos, toLocal), 1f)
+            : (System.Numerics.Vector4?)null;
+        var count = Math.Min(gpu.SideCount, r.CoveredSides.Length);
+        for (var k = 0; k < count; k++)
+        {
+            if (gpu.SideIndexCount(k) == 0)
+            {
+                continue;
+            }
+            if (r.IsSideCovered(k))
+            {
+                CoveredLastFrame++;
+                continue;
+            }
+            if (eye is { } e && System.Numerics.Vector4.Dot(gpu.SidePlane(k), e) < 0f)
+            {
+                continue;
+            }
+            item.Side = k;
+            list.Add(item);
         }
     }
 
@@ -443,7 +482,7 @@ internal sealed class SceneRenderer : IDisposable
         return r.GetComponent<MeshFilter>()?.SharedMesh;
     }
 
-    private GpuMesh GpuOf(PMesh mesh)
+    private GpuMesh GpuOf(PMesh mesh, Renderer? r = null)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
@@ -453,23 +492,28 @@ internal sealed class SceneRenderer : IDisposable
         if (gpu.LastUsedFrame != _frame)
         {
             gpu.LastUsedFrame = _frame;
+            if (r is not null)
+            {
+                gpu.UseSides(r.CoveredSubMesh, r.CoveredSides);
+            }
             gpu.Sync(mesh);
             UploadedLastFrame += gpu.LastUploadElements;
         }
         return gpu;
     }
 
-    private void DrawSubMesh(GpuMesh gpu, int submesh, PMaterial mat, Matrix world, bool vertexColors)
+    private void DrawSubMesh(GpuMesh gpu, int submesh, int side, PMaterial mat, Matrix world, bool vertexColors)
     {
         var e = _effect;
         e.World = world;
         ApplyMaterial(mat, vertexColors);
         _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.Indices(submesh);
+        _device.Indices = side < 0 ? gpu.Indices(submesh) : gpu.SideIndices(side);
+        var triangles = (side < 0 ? gpu.IndexCount(submesh) : gpu.SideIndexCount(side)) / 3;
         foreach (var pass in e.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.IndexCount(submesh) / 3);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
             DrawCallsLastFrame++;
         }
     }

@@ -157,6 +157,10 @@ public sealed partial class Astroid
     {
         Array.Fill(_vertices, _dummyVertexPositions[0], _vertexCount, _vertices.Length - _vertexCount);
         Array.Fill(_normals, Vector3.UnitX, _vertexCount, _normals.Length - _vertexCount);
+        // Written once now (their values are the fresh arrays' own zeros), so a dig's new vertices never wait for
+        // the kernel to hand out a fresh page.
+        Array.Fill(_uvList, Vector2.Zero, _vertexCount, _uvList.Length - _vertexCount);
+        Array.Fill(_uv1List, Vector2.Zero, _vertexCount, _uv1List.Length - _vertexCount);
         FillDummyTriangles(_surfaceIndexes, _surfaceIndexCount);
         FillDummyTriangles(_wallIndexes, _wallIndexCount);
     }

@@ -49,8 +49,32 @@ public abstract class Renderer : Component
     /// <summary>Where the mesh lies seen from the object's origin, for hiding it behind an <see cref="Occluder"/> there.</summary>
     public ShellPatch? Shell { get; set; }
 
+    /// <summary>
+    /// The submesh whose triangles on <see cref="CoveredSides"/> lie against neighbouring closed meshes: a rock
+    /// piece's walls, which run from the rim of its patch down to the centre against the walls of the pieces
+    /// beside it. -1: none.
+    /// </summary>
+    public int CoveredSubMesh { get; set; } = -1;
+
+    /// <summary>The sides of <see cref="CoveredSubMesh"/>, each a plane of the mesh's own space and the renderer beyond it.</summary>
+    public CoveredSide[] CoveredSides { get; set; } = Array.Empty<CoveredSide>();
+
+    /// <summary>Whether the mesh is still as it was built; its owner clears it once it changes the shape (a dig).</summary>
+    public bool Whole { get; set; } = true;
+
     /// <summary>Visible, enabled and on an active object.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
+
+    /// <summary>
+    /// True when the triangles on side <paramref name="side"/> cannot be seen now: the renderer beyond it is
+    /// whole, drawn on this one's layer and not enclosed itself, so its closed mesh fills the space in front of
+    /// every one of them that faces the eye.
+    /// </summary>
+    public bool IsSideCovered(int side)
+    {
+        var by = CoveredSides[side].By;
+        return by.Whole && by.IsDrawn && by.GameObject.Layer == GameObject.Layer && !by.IsEnclosed;
+    }
 
     /// <summary>True when this renderer is enclosed by drawn renderers only (see <see cref="HiddenBehind"/>).</summary>
     public bool IsEnclosed

@@ -69,4 +69,48 @@ public sealed class EnclosureTests
         h.Frame();
         Assert.Equal(0f, ball.Radius);
     }
+
+    [Fact]
+    public void Each_wall_of_a_piece_lies_on_the_side_facing_the_piece_beside_it_and_a_dig_marks_the_piece()
+    {
+        using var h = new GameHarness();
+        h.Load((w, s) => AsteroidScene.Build(w, s, 1));
+        var m = Astroidmanager.instance!;
+        var layers = m._layers.Select(l => l._astroids.Select(a => a!.GetComponent<MeshRenderer>()!).ToArray()).ToArray();
+        foreach (var layer in layers)
+        {
+            foreach (var piece in layer)
+            {
+                Assert.Equal(1, piece.CoveredSubMesh);
+                Assert.Equal(4, piece.CoveredSides.Length);
+                Assert.All(piece.CoveredSides, c => Assert.Contains(c.By, layer));
+                var mesh = piece.GetComponent<MeshFilter>()!.SharedMesh!;
+                var walls = mesh.GetIndices(1);
+                var v = mesh.Vertices;
+                for (var t = 0; t < walls.Length; t += 3)
+                {
+                    var on = piece.CoveredSides.Where(c =>
+                        new[] { v[walls[t]], v[walls[t + 1]], v[walls[t + 2]] }.All(p => MathF.Abs(Vector3.Dot(c.Plane.Normal, p) + c.Plane.D) <= 1e-4f * (1f + p.Length())))
+                        .ToArray();
+                    var side = Assert.Single(on);
+                    // The wall faces the piece across the side, and that piece's rim holds the same edge.
+                    var normal = Vector3.Cross(v[walls[t + 1]] - v[walls[t]], v[walls[t + 2]] - v[walls[t]]);
+                    Assert.True(Vector3.Dot(normal, side.Plane.Normal) > 0f, $"{piece.Name}: a wall faces away from its side");
+                    var theirs = side.By.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+                    foreach (var corner in new[] { walls[t], walls[t + 1], walls[t + 2] }.Where(i => v[i].LengthSquared() > 1e-8f))
+                    {
+                        Assert.Contains(theirs, q => Vector3.DistanceSquared(q, v[corner]) < 1e-6f);
+                    }
+                }
+            }
+        }
+
+        h.Frame();
+        Assert.All(layers.SelectMany(l => l), r => Assert.True(r.Whole));
+        var dug = m._layers[0]._astroids[2]!;
+        dug.AreaDeletedOfSurface = 0.01f;
+        h.Frame();
+        Assert.False(dug.GetComponent<MeshRenderer>()!.Whole);
+        Assert.Equal(layers.Sum(l => l.Length) - 1, layers.SelectMany(l => l).Count(r => r.Whole));
+    }
 }

@@ -87,6 +87,7 @@ public static partial class PlayLevel
                 r.Shell = shell;
                 nearest = MathF.Min(nearest, inner);
             }
+            CoverSideWalls(renderers[l]);
             // A little inside the lowest point of the surface.
             solid[l] = renderers[l].Length == 0 ? 0f : nearest * d.LayerScales[l] * 0.97f;
         }
@@ -112,6 +113,7 @@ public static partial class PlayLevel
         root.AddComponent<SolidRock>(s =>
         {
             s._layers = renderers;
+            s._parts = renderers.Select(l => l.Select(r => r.GetComponent<Quarrion.Astroid.Astroid>()).ToArray()).ToArray();
             s._solidRadius = solid;
             s._occluder = occluder;
         });
@@ -146,6 +148,90 @@ public static partial class PlayLevel
         }
         // Margins for rounding: a shade wider and farther.
         return (new ShellPatch(axis, cos - 0.01f, outer * 1.02f), inner);
+    }
+
+    /// <summary>
+    /// A piece's walls run from the rim of its patch down to the centre, each side in a plane through the centre
+    /// against the same side of the piece beside it. While that piece is whole, it fills the space in front of
+    /// every wall on the side that faces the eye. Pieces are beside each other when their rims share an edge.
+    /// </summary>
+    private static void CoverSideWalls(MeshRenderer[] pieces)
+    {
+        var rims = new Vector3[pieces.Length][];
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            var mesh = pieces[k].GetComponent<MeshFilter>()!.SharedMesh!;
+            rims[k] = mesh.SubMeshCount > 1 ? RimOf(mesh) : [];
+        }
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            var sides = new List<CoveredSide>(4);
+            for (var o = 0; o < pieces.Length; o++)
+            {
+                if (o != k && pieces[k].Shell is { } mine && pieces[o].Shell is { } theirs && SideBetween(rims[k], rims[o], mine, theirs) is { } plane)
+                {
+                    sides.Add(new CoveredSide(plane, pieces[o]));
+                }
+            }
+            if (sides.Count > 0)
+            {
+                pieces[k].CoveredSubMesh = 1;
+                pieces[k].CoveredSides = sides.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The rim corners of a piece: the corners of its walls other than the centre.</summary>
+    private static Vector3[] RimOf(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var rim = new HashSet<int>();
+        foreach (var i in mesh.GetIndices(1))
+        {
+            if (v[i].LengthSquared() > 1e-8f)
+            {
+                rim.Add(i);
+            }
+        }
+        return rim.Select(i => v[i]).ToArray();
+    }
+
+    /// <summary>
+    /// The plane through the centre in which two pieces' rims meet, facing from the first to the second; null
+    /// when they share no edge.
+    /// </summary>
+    private static Plane? SideBetween(Vector3[] a, Vector3[] b, ShellPatch sa, ShellPatch sb)
+    {
+        // Cones apart by more than both their widths cannot touch.
+        var apart = MathF.Acos(Math.Clamp(Vector3.Dot(sa.Axis, sb.Axis), -1f, 1f));
+        if (apart > MathF.Acos(Math.Clamp(sa.CosHalfAngle, -1f, 1f)) + MathF.Acos(Math.Clamp(sb.CosHalfAngle, -1f, 1f)) + 0.05f)
+        {
+            return null;
+        }
+        var shared = new List<Vector3>();
+        foreach (var p in a)
+        {
+            foreach (var q in b)
+            {
+                if (Vector3.DistanceSquared(p, q) < 1e-6f)
+                {
+                    shared.Add(p);
+                    break;
+                }
+            }
+        }
+        if (shared.Count < 2)
+        {
+            return null;
+        }
+        var first = shared[0];
+        var far = shared.MaxBy(p => Vector3.DistanceSquared(p, first));
+        var normal = Vector3.Normalize(Vector3.Cross(first, far));
+        if (!float.IsFinite(normal.X))
+        {
+            return null;
+        }
+        return new Plane(Vector3.Dot(normal, sb.Axis - sa.Axis) >= 0f ? normal : -normal, 0f);
     }
 
     /// <summary>The outer pieces whose patch overlaps inner patch (i, j) of a face.</summary>
