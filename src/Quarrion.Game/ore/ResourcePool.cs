@@ -39,12 +39,19 @@ public sealed class ResourcePool : Component
     /// </summary>
     public const int c_expectedChunks = 4096;
 
+    /// <summary>The chunks of a level's first minute or so of digging, made while it loads.</summary>
+    public const int c_madeWithTheLevel = 512;
+
+    /// <summary>Chunks made on creation beyond the pool's own ten, woken and put away so their first use makes nothing.</summary>
+    public int _madeWhenLoaded;
+
     protected override void Awake()
     {
         Transform.EnsureChildCapacity(c_expectedChunks);
         // Each chunk in play ticks every fixed step and hovers or flies on a routine.
         World.EnsureCapacity(fixedUpdaters: c_expectedChunks + 512, waitingRoutines: (2 * c_expectedChunks) + 512);
         PopulateResourcePool(10);
+        PopulateResourcePool(_madeWhenLoaded);
     }
 
     /// <summary>Creates <paramref name="amount"/> new inactive chunks at the front of the pool.</summary>

@@ -68,6 +68,47 @@ public class PoolTests
     }
 
     [Fact]
+    public void Chunks_made_while_the_level_loads_go_into_play_without_allocating()
+    {
+        using var h = new GameHarness();
+        ResourcePool plain = null!, ahead = null!;
+        h.Load((w, s) =>
+        {
+            plain = w.CreateObject("Plain").AddComponent<ResourcePool>(p => p._resourceTemplate = ChunkTemplate.Make(w));
+            ahead = w.CreateObject("Ahead").AddComponent<ResourcePool>(p =>
+            {
+                p._resourceTemplate = ChunkTemplate.Make(w);
+                p._madeWhenLoaded = 200;
+            });
+        });
+        h.Frame();
+        Assert.Equal(210, ahead.Transform.ChildCount);
+        Assert.All(ahead.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+
+        // As many chunks in play once before, from a pool that makes them as it goes: the physics has room for them.
+        long HandOut(ResourcePool pool)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 210; i++)
+            {
+                pool.GetResource(Vector3.Zero, 1, new Vector3(i * 0.5f, 2, 0), 1, null);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var made = HandOut(plain);
+        foreach (var c in plain.Transform.Children.ToArray())
+        {
+            c.GameObject.GetComponent<Resource>()!.ReturnItToPool();
+        }
+        h.Frame();
+
+        var madeAhead = HandOut(ahead);
+        Assert.Equal(210, ahead.Transform.ChildCount);
+        Assert.All(ahead.Transform.Children, c => Assert.True(c.GameObject.GetComponent<Resource>()!.IsCollectable));
+        Assert.True(madeAhead == 0, $"{madeAhead} B for chunks made ahead, {made} B for chunks made as they were needed");
+    }
+
+    [Fact]
     public void A_loose_chunk_bobs_outwards_and_back_and_does_not_fall()
     {
         using var h = new GameHarness();

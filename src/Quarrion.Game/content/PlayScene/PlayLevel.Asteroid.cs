@@ -25,7 +25,11 @@ public static partial class PlayLevel
     private static void BuildAsteroid(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
         var pool = w.CreateObject("ResourcePool");
-        refs.Pool = pool.AddComponent<ResourcePool>(p => p._resourceTemplate = OreChunkModel.Template(w, new Material("Ore", new Color(1f, 0.8f, 0.2f))));
+        refs.Pool = pool.AddComponent<ResourcePool>(p =>
+        {
+            p._resourceTemplate = OreChunkModel.Template(w, new Material("Ore", new Color(1f, 0.8f, 0.2f)));
+            p._madeWhenLoaded = ResourcePool.c_madeWithTheLevel;
+        });
         refs.Asteroid = BuildAsteroid(w, options.LevelNumber, refs.HitSphere, refs.Astronaut, refs.Pool);
     }
 
