@@ -206,19 +206,10 @@ public sealed partial class AstronodController : Component
         _miningWindowEnd = Time.FixedStepCount + 6;
         if (_miningAnimRoutine is not { IsRunning: true })
         {
-            _miningAnimRoutine = StartRoutine(MiningAnimRoutine());
+            _miningAnimRoutine = StartRoutine(MiningAnimRoutine(), _spareWindowHandle);
+            _spareWindowHandle = _miningAnimRoutine ?? _spareWindowHandle;
         }
         PlayMiningAnim(astroidColor);
-    }
-
-    private IEnumerator<Wait> MiningAnimRoutine()
-    {
-        while (Time.FixedStepCount < _miningWindowEnd)
-        {
-            yield return Wait.FixedStep;
-        }
-        _isMiningStarted = false;
-        _miningAnimRoutine = null;
     }
 
     private void PlayMiningAnim(Color astroidColor)
@@ -229,39 +220,7 @@ public sealed partial class AstronodController : Component
         }
         ShowFootRockets(true);
         _canWeMine = true;
-        _miningSwingRoutine = StartRoutine(MiningAnimEnum(astroidColor));
-    }
-
-    /// <summary>One swing is 0.5 s of play time and lands exactly one hit; digging only keeps it going.</summary>
-    private IEnumerator<Wait> MiningAnimEnum(Color astroidColor)
-    {
-        if (!_canWeMine)
-        {
-            yield break;
-        }
-        while (true)
-        {
-            var t = 0f;
-            var hit = false;
-            while (t < 1f)
-            {
-                t += Time.DeltaTime * c_miningAnimSpeed;
-                PlayState("Mining State", t);
-                if (!hit && t > _hitMoment)
-                {
-                    hit = true;
-                    var where = _hitParticuleTransform ?? Transform;
-                    OnHited?.Invoke(where, astroidColor, _resourceMaterial);
-                    OnMagnetProduced?.Invoke(where);
-                    OnHitVibrate?.Invoke();
-                }
-                yield return Wait.Frame;
-            }
-            if (!_canWeMine)
-            {
-                yield break;
-            }
-        }
+        _miningSwingRoutine = StartRoutine(MiningAnimEnum(astroidColor), _miningSwingRoutine) ?? _miningSwingRoutine;
     }
 
     /// <summary>Nothing was dug: walk once ten fixed steps in a row pass without a mining window.</summary>
@@ -281,35 +240,9 @@ public sealed partial class AstronodController : Component
         _walkChecks.Add(Time.FixedStepCount);
         if (!running)
         {
-            _walkCheckRoutine = StartRoutine(CheckIfMiningStoped());
+            _walkCheckRoutine = StartRoutine(CheckIfMiningStoped(), _spareWalkCheckHandle);
+            _spareWalkCheckHandle = _walkCheckRoutine ?? _spareWalkCheckHandle;
         }
-    }
-
-    private IEnumerator<Wait> CheckIfMiningStoped()
-    {
-        while (_walkChecks.Count > 0)
-        {
-            yield return Wait.FixedStep;
-            var now = Time.FixedStepCount;
-            for (var i = _walkChecks.Count - 1; i >= 0; i--)
-            {
-                var issued = _walkChecks[i];
-                if (issued >= now)
-                {
-                    continue; // issued in this very step: it looks from the next one on
-                }
-                if (_isMiningStarted)
-                {
-                    _walkChecks.RemoveAt(i);
-                }
-                else if (now - issued >= 10)
-                {
-                    _walkChecks.RemoveAt(i);
-                    PlayWalkingAnim();
-                }
-            }
-        }
-        _walkCheckRoutine = null;
     }
 
     private void PlayWalkingAnim()

@@ -89,6 +89,40 @@ public class AstronautTests
         Assert.Equal("Walk State", f.Astronaut.CurrentStateName);
     }
 
+    [Fact]
+    public void Mining_and_walking_in_turn_allocate_nothing_once_begun()
+    {
+        // Each start of mining or walking used to make the window's, the swing's and the walk check's routines anew.
+        using var h = new GameHarness();
+        var f = AstronautFixture.Build(h);
+        f.WaitForPlay(h);
+        var hits = 0;
+        AstronodController.OnHited += (_, _, _) => hits++;
+        void MineThenWalk()
+        {
+            f.Driver.Digging = true;
+            h.Seconds(0.6);
+            f.Driver.Digging = false;
+            h.FixedSteps(7);
+            f.Astronaut.PlayRequestWalkingAnim();
+            h.FixedSteps(12);
+            h.Seconds(1);
+        }
+        MineThenWalk();
+        MineThenWalk();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var hitsBefore = hits;
+        for (var i = 0; i < 20; i++)
+        {
+            MineThenWalk();
+            Assert.Equal("Walk State", f.Astronaut.CurrentStateName);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(hits - hitsBefore, 20, 40);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(100, 1f, 1f, 0f)] // the pickaxe outweighs the rock: full speed
     [InlineData(120, 1f, 0.84f, 0f)] // hardness 0.2 slows but does not colour
