@@ -3,6 +3,7 @@ using System.Text;
 using Quarrion.Content;
 using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
+using Quarrion.Platform.UI;
 
 namespace Quarrion.DevTools;
 
@@ -90,6 +91,8 @@ public sealed class BalanceReport
         try
         {
             world.Scenes.LoadNow(start.Name, start.Build, start.Index);
+            // Nothing draws: the interface is laid out only when a press or a focus move needs it.
+            UISystem.Of(world).DrawListOnDemand = true;
             report.Run(world);
         }
         finally

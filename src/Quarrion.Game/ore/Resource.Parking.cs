@@ -9,8 +9,6 @@ public sealed partial class Resource
 {
     private bool _parked;
     private bool _resumePending;
-    private Vector3 _parkedFrom;
-    private Vector3 _parkedTop;
 
     /// <summary>The sleeper that takes its fixed steps, from its enabling to its disabling.</summary>
     internal LooseOreSleeper? _sleeper;
@@ -34,10 +32,11 @@ public sealed partial class Resource
         // The routine ends itself at its next turn, without a step (stopping it here would search the scheduler's list).
         _resumePending = false;
         var parent = Transform.Parent;
-        _parkedFrom = parent is null ? _hover.From : parent.TransformPoint(_hover.From);
-        _parkedTop = parent is null ? _hover.Top : parent.TransformPoint(_hover.Top);
+        var from = parent is null ? _hover.From : parent.TransformPoint(_hover.From);
+        var top = parent is null ? _hover.Top : parent.TransformPoint(_hover.Top);
         _parked = true;
         sleeper.AddParked(this);
+        sleeper.MarkParked(this, true, from, top);
     }
 
     /// <summary>Caught up already; bobs on from this frame, whose step the sleeper's frame update takes.</summary>
@@ -45,6 +44,7 @@ public sealed partial class Resource
     {
         CatchUpHover();
         _sleeper?.RemoveParked(this);
+        _sleeper?.MarkParked(this, false, default, default);
         _parked = false;
         _resumePending = true;
         _sleeper?.QueueResume(this);
@@ -76,6 +76,7 @@ public sealed partial class Resource
         }
         CatchUpHover();
         _sleeper?.RemoveParked(this);
+        _sleeper?.MarkParked(this, false, default, default);
         _parked = false;
     }
 

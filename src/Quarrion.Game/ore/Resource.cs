@@ -82,10 +82,6 @@ public sealed partial class Resource : Component
             {
                 keep = true;
             }
-            else if (_parked && LooseOreSleeper.StaysAsleep(_parkedFrom, _parkedTop, _sleeper!))
-            {
-                keep = false; // too far wherever its bob has got to
-            }
             else
             {
                 CatchUpHover();

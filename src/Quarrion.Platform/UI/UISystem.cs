@@ -50,7 +50,22 @@ public sealed class UISystem : IFrameSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>What to draw, bottom first, as of the last <see cref="PrepareDraw"/> or frame.</summary>
-    public IReadOnlyList<UIDrawItem> DrawItems => _items;
+    public IReadOnlyList<UIDrawItem> DrawItems
+    {
+        get
+        {
+            EnsureItems();
+            return _items;
+        }
+    }
+
+    /// <summary>
+    /// For a run that draws nothing: the frame still follows the world labels, but lays the canvases out into the draw
+    /// list only when something reads it (a press, a focus move, <see cref="DrawItems"/>), at that moment.
+    /// </summary>
+    public bool DrawListOnDemand { get; set; }
+
+    private bool _itemsStale;
 
     /// <summary>The button that Enter or Space clicks.</summary>
     public Button? Focused { get; set; }
@@ -134,7 +149,15 @@ public sealed class UISystem : IFrameSystem
 
     public void FrameUpdate(World world)
     {
-        PrepareDraw();
+        if (DrawListOnDemand)
+        {
+            FollowAndSort();
+            _itemsStale = true;
+        }
+        else
+        {
+            PrepareDraw();
+        }
         var input = world.Input;
         HandlePointer(input);
         HandleKeys(input);
@@ -164,6 +187,12 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Follows the world labels and lays out every canvas into <see cref="DrawItems"/>.</summary>
     public void PrepareDraw()
     {
+        FollowAndSort();
+        CollectItems();
+    }
+
+    private void FollowAndSort()
+    {
         for (var i = 0; i < _labels.Count; i++)
         {
             _labels[i].Follow();
@@ -172,6 +201,19 @@ public sealed class UISystem : IFrameSystem
         {
             SortCanvases();
         }
+    }
+
+    private void EnsureItems()
+    {
+        if (_itemsStale)
+        {
+            CollectItems();
+        }
+    }
+
+    private void CollectItems()
+    {
+        _itemsStale = false;
         _items.Clear();
         var input = _world.Input;
         for (var i = 0; i < _canvases.Count; i++)
@@ -277,6 +319,7 @@ public sealed class UISystem : IFrameSystem
     /// <summary>The topmost graphic that takes the pointer at a screen position, or null.</summary>
     public Graphic? HitTest(Vector2 screen)
     {
+        EnsureItems();
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
@@ -380,6 +423,7 @@ public sealed class UISystem : IFrameSystem
 
     private void FocusStep(int step)
     {
+        EnsureItems();
         var top = TopPanel();
         _focusable.Clear();
         for (var i = 0; i < _items.Count; i++)

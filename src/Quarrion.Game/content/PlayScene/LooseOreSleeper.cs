@@ -62,14 +62,12 @@ public sealed class LooseOreSleeper : Component
         {
             _parked[^1].WakeAtOnce();
         }
-        foreach (var chunk in _chunks)
+        for (var i = 0; i < _chunkCount; i++)
         {
-            if (chunk is not null)
-            {
-                chunk.LeaveSleeper();
-            }
+            _chunks[i].Chunk?.LeaveSleeper();
         }
-        _chunks.Clear();
+        Array.Clear(_chunks, 0, _chunkCount);
+        _chunkCount = 0;
         _left = 0;
         if (_current == this)
         {
@@ -123,49 +121,87 @@ public sealed class LooseOreSleeper : Component
         }
     }
 
-    private readonly List<Resource?> _chunks = new();
+    // The chunks in the order they were enabled; a parked one carries its bob's ends here, so that the pass over a
+    // couple of thousand of them reads one array and touches only those that may wake.
+    private struct Entry
+    {
+        public Resource? Chunk;
+        public bool Parked;
+        public Vector3 From;
+        public Vector3 Top;
+    }
+
+    private Entry[] _chunks = new Entry[64];
+    private int _chunkCount;
     private int _left;
 
     internal void Join(Resource chunk)
     {
+        if (_chunkCount == _chunks.Length)
+        {
+            Array.Resize(ref _chunks, _chunks.Length * 2);
+        }
         chunk._sleeper = this;
-        chunk.SleeperIndex = _chunks.Count;
-        _chunks.Add(chunk);
+        chunk.SleeperIndex = _chunkCount;
+        _chunks[_chunkCount++] = new Entry { Chunk = chunk };
     }
 
     internal void Leave(Resource chunk)
     {
         var i = chunk.SleeperIndex;
-        if (i >= 0 && i < _chunks.Count && _chunks[i] == chunk)
+        if (i >= 0 && i < _chunkCount && _chunks[i].Chunk == chunk)
         {
-            _chunks[i] = null;
+            _chunks[i] = default;
             _left++;
         }
         chunk.SleeperIndex = -1;
         chunk._sleeper = null;
     }
 
+    internal void MarkParked(Resource chunk, bool parked, Vector3 from, Vector3 top)
+    {
+        var i = chunk.SleeperIndex;
+        if (i >= 0 && i < _chunkCount && _chunks[i].Chunk == chunk)
+        {
+            ref var e = ref _chunks[i];
+            e.Parked = parked;
+            e.From = from;
+            e.Top = top;
+        }
+    }
+
     protected override void FixedUpdate()
     {
         Measure();
         // The chunks enabled since the pass began wait for the next one, as they would in the fixed-update list.
-        var count = _chunks.Count;
+        var count = _chunkCount;
+        var reach = _current is { _measured: true } current ? current._reach : (Bounds?)null;
         for (var i = 0; i < count; i++)
         {
-            _chunks[i]?.SleeperStep();
+            ref var e = ref _chunks[i];
+            if (e.Chunk is null)
+            {
+                continue;
+            }
+            if (e.Parked && reach is { } r && StaysAsleep(in r, e.From, e.Top, _times.Longest))
+            {
+                continue; // asleep wherever its bob has got to: its step would change nothing
+            }
+            e.Chunk.SleeperStep();
         }
         if (_left > 0)
         {
             var write = 0;
-            for (var i = 0; i < _chunks.Count; i++)
+            for (var i = 0; i < _chunkCount; i++)
             {
-                if (_chunks[i] is { } c)
+                if (_chunks[i].Chunk is { } c)
                 {
                     c.SleeperIndex = write;
-                    _chunks[write++] = c;
+                    _chunks[write++] = _chunks[i];
                 }
             }
-            _chunks.RemoveRange(write, _chunks.Count - write);
+            Array.Clear(_chunks, write, _chunkCount - write);
+            _chunkCount = write;
             _left = 0;
         }
     }
@@ -214,18 +250,14 @@ public sealed class LooseOreSleeper : Component
     /// asleep wherever on its way it is. A long frame carries the bob a little past its ends, by at most the longest
     /// frame time seen in units of the bob.
     /// </summary>
-    internal static bool StaysAsleep(Vector3 from, Vector3 top, LooseOreSleeper own)
+    private static bool StaysAsleep(in Bounds reach, Vector3 from, Vector3 top, float longestFrame)
     {
-        if (_current is not { _measured: true } sleeper)
-        {
-            return false;
-        }
-        var past = (top - from) * own._times.Longest;
+        var past = (top - from) * longestFrame;
         var a = from - past;
         var b = top + past;
         var low = Vector3.Min(a, b);
         var high = Vector3.Max(a, b);
-        var gap = Vector3.Max(Vector3.Max(sleeper._reach.Min - high, low - sleeper._reach.Max), Vector3.Zero);
+        var gap = Vector3.Max(Vector3.Max(reach.Min - high, low - reach.Max), Vector3.Zero);
         return MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) > c_wakeMargin + c_roundingSlack;
     }
 
