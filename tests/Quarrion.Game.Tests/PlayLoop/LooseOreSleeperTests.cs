@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
 
@@ -34,5 +35,29 @@ public class LooseOreSleeperTests
         // Sold and back in the pool, it comes out awake.
         chunk.GetComponent<Resource>()!.ReturnItToPool();
         Assert.True(volume.Enabled);
+    }
+
+    [Fact]
+    public void Nearness_is_measured_from_each_pick_up_volume_not_from_the_box_round_them()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        h.FixedSteps(1);
+        var (centre, radius) = level.Collector.PickUpSphere!.WorldSphere;
+        var capsule = level.Collector.GetComponent<CapsuleCollider>()!.WorldSegment;
+        // Sideways from the sphere, away from the capsule's axis as well.
+        var axis = Vector3.Normalize(capsule.B - capsule.A);
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        bool Keeps(float beyond, bool hasIt) => LooseOreSleeper.KeepsVolume(centre + (side * (radius + beyond)), hasIt);
+
+        Assert.True(Keeps(LooseOreSleeper.c_wakeMargin - 0.05f, hasIt: false));
+        Assert.False(Keeps(LooseOreSleeper.c_wakeMargin + 0.05f, hasIt: false));
+        Assert.True(Keeps(LooseOreSleeper.c_sleepMargin - 0.05f, hasIt: true));
+        Assert.False(Keeps(LooseOreSleeper.c_sleepMargin + 0.05f, hasIt: true));
+
+        // A corner of the box round the sphere and the capsule lies well away from both.
+        var low = Vector3.Min(Vector3.Min(capsule.A, capsule.B) - new Vector3(capsule.Radius), centre - new Vector3(radius));
+        Assert.False(LooseOreSleeper.KeepsVolume(low, hasIt: true));
+        Assert.True(LooseOreSleeper.KeepsVolume(capsule.A, hasIt: false));
     }
 }

@@ -6,9 +6,10 @@ namespace Quarrion.Content.PlayScene;
 /// <summary>
 /// Loose chunks meet nothing but the astronaut's pick-up volumes, yet a level leaves a couple of thousand of them
 /// bobbing in and around the rock, and every one that moves is hashed and paired every fixed step. Only those
-/// near the pick-up volumes keep their volume; the rest sleep until the astronaut comes close. The margin is far
-/// wider than anything moves in a step, so a chunk wakes before it can touch the volumes and its overlaps begin
-/// as they would have. This measures the volumes' box once a step; each chunk compares itself with it.
+/// near the pick-up volumes (each measured by its own shape, not by the box round them all) keep their volume; the
+/// rest sleep until the astronaut comes close. The margin is far wider than anything moves in a step, so a chunk
+/// wakes before it can touch the volumes and its overlaps begin as they would have. This measures the volumes once
+/// a step; each chunk compares itself with them.
 /// <para>
 /// Where nothing is drawn (<see cref="ParkUnseenOre"/>), a sleeping chunk also stops bobbing until it is needed:
 /// this keeps the frame times it would have bobbed with, so that it can take those frames later, one by one, and
@@ -206,9 +207,16 @@ public sealed class LooseOreSleeper : Component
         }
     }
 
+    // The pick-up volumes themselves, in the world: a segment and a radius each (a sphere's segment is a point),
+    // or only a box for a volume of another shape.
+    private readonly List<(Vector3 A, Vector3 B, float Radius)> _volumes = new(4);
+    private readonly List<Bounds> _boxes = new(2);
+
     private void Measure()
     {
         _measured = false;
+        _volumes.Clear();
+        _boxes.Clear();
         var collector = Collector.instance;
         if (collector is not { IsDestroyed: false } || !collector.GameObject.ActiveInHierarchy)
         {
@@ -219,6 +227,19 @@ public sealed class LooseOreSleeper : Component
         {
             if (comps[i] is Collider { IsActiveAndEnabled: true, IsTrigger: true } c)
             {
+                switch (c)
+                {
+                    case SphereCollider sphere:
+                        var (centre, radius) = sphere.WorldSphere;
+                        _volumes.Add((centre, centre, radius));
+                        break;
+                    case CapsuleCollider capsule:
+                        _volumes.Add(capsule.WorldSegment);
+                        break;
+                    default:
+                        _boxes.Add(c.Bounds);
+                        break;
+                }
                 var b = c.Bounds;
                 if (_measured)
                 {
@@ -241,8 +262,26 @@ public sealed class LooseOreSleeper : Component
         {
             return true; // nothing to measure from: as it was
         }
-        var d = Outside(in sleeper._reach, position);
+        var d = sleeper.Distance(position);
         return hasIt ? d <= c_sleepMargin : d <= c_wakeMargin;
+    }
+
+    /// <summary>How far the point lies from the nearest pick-up volume (0 or less inside one).</summary>
+    private float Distance(Vector3 p)
+    {
+        var d = float.PositiveInfinity;
+        foreach (var (a, b, radius) in _volumes)
+        {
+            var ab = b - a;
+            var length2 = ab.LengthSquared();
+            var t = length2 > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / length2, 0f, 1f) : 0f;
+            d = MathF.Min(d, Vector3.Distance(p, a + (ab * t)) - radius);
+        }
+        foreach (var box in _boxes)
+        {
+            d = MathF.Min(d, Outside(in box, p));
+        }
+        return d;
     }
 
     /// <summary>
