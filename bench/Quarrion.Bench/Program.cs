@@ -10,6 +10,10 @@ if (args.Length > 0 && args[0] == "autoplay-alloc")
 {
     return AutoplayAlloc.Run(args[1..]);
 }
+if (args.Length > 0 && args[0] == "step-ab")
+{
+    return StepAb.Run(args[1..]);
+}
 if (args.Length > 0 && args[0] == "dry")
 {
     return DryRun.Run(args[1..]);

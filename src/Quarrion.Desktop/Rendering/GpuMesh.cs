@@ -112,6 +112,12 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Room for a buffer that has to grow to <paramref name="count"/>: twice, so an array that doubles fits once more.</summary>
     internal static int Room(int count) => count <= 32 ? 64 : count * 2;
 
+    /// <summary>
+    /// Room for a buffer made for the first time: just the count. The rock's pieces come with their room for
+    /// digging already in their arrays, and most other meshes never change size.
+    /// </summary>
+    internal static int FirstRoom(int count) => Math.Max(count, 64);
+
     /// <summary>Brings the GPU copy up to date with the mesh.</summary>
     public void Sync(PMesh mesh)
     {
@@ -139,8 +145,8 @@ internal sealed class GpuMesh : IDisposable
         }
         if (Vertices is null || Vertices.VertexCount < n)
         {
+            var room = Vertices is null ? FirstRoom(n) : Room(n);
             Vertices?.Dispose();
-            var room = Room(n);
             Vertices = new DynamicVertexBuffer(_device, MeshVertex.Declaration, room, _usage);
             if (_staging.Length < room)
             {
@@ -221,7 +227,7 @@ internal sealed class GpuMesh : IDisposable
         if (_classes.Length < triangles)
         {
             // Grown with the index buffers' room, not every frame.
-            Array.Resize(ref _classes, Room(triangles));
+            Array.Resize(ref _classes, _classes.Length == 0 ? FirstRoom(triangles) : Room(triangles));
             whole = true;
         }
         if (whole)

@@ -148,7 +148,7 @@ internal sealed class LiveTriangles : IDisposable
 
     private int Rebuild(int[] idx, Vector3[] pos, int triangles)
     {
-        _placeOf = new int[GpuMesh.Room(triangles)];
+        _placeOf = new int[Buffer is null ? GpuMesh.FirstRoom(triangles) : GpuMesh.Room(triangles)];
         // Places for the live triangles only: a buffer that holds one side of a split submesh stays small.
         var count = 0;
         for (var t = 0; t < triangles; t++)
