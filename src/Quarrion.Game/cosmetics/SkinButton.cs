@@ -77,6 +77,10 @@ public sealed class SkinButton : AdButton
                     SkinShop.Instance?.ChangeActiveItemIndex(Transform);
                     SkinShop.Instance?.ItemBought(Transform);
                 }
+                else
+                {
+                    NotEnoughCoinsCue.Instance?.Show();
+                }
                 break;
             case PriceType.rewardedVideo:
                 ButtonFunctions();

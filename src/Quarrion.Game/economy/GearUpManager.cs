@@ -107,6 +107,10 @@ public sealed partial class GearUpManager : Component, ISaveable
     {
         if (IsAtMaxLevel || !CanPay())
         {
+            if (!IsAtMaxLevel)
+            {
+                NotEnoughCoinsCue.Instance?.Show();
+            }
             CheckButtonActivation();
             return;
         }
@@ -116,6 +120,15 @@ public sealed partial class GearUpManager : Component, ISaveable
             _tutoHandsPointImage = null;
         }
         SetLevelIndex(_levelIndex + 1, false);
+    }
+
+    /// <summary>A tap on the buy button while it is off: say so when it is the balance that turned it off.</summary>
+    public void WhenRefused()
+    {
+        if (!IsAtMaxLevel && !CanPay())
+        {
+            NotEnoughCoinsCue.Instance?.Show();
+        }
     }
 
     private bool CanPay() => CoinManager.instance?.CheckIfWeCanSell(_neededCoinCount) ?? false;

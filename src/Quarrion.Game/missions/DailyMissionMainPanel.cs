@@ -181,29 +181,22 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
 
     public void UpdateCollectedOreAmount()
     {
-        if (_collectedOreAmount >= _oreAmount)
+        if (MissionProgress.CountOne(ref _collectedOreAmount, _oreAmount, _oreProgressionText, _oreSliderImage))
         {
-            return;
+            Counted();
         }
-        _collectedOreAmount++;
-        UpdateOreProgressionText();
-        UpdateOreSlider();
-        if (CheckIsMissionCompleted())
-        {
-            MissionCompleted();
-        }
-        SaveWrapper.instance?.Save(_saveFile);
     }
 
     public void UpdateCollectedLayerAmount()
     {
-        if (_collectedLayerAmount >= _layerAmount)
+        if (MissionProgress.CountOne(ref _collectedLayerAmount, _layerAmount, _layerProgressionText, _layerSliderImage))
         {
-            return;
+            Counted();
         }
-        _collectedLayerAmount++;
-        UpdateLayerProgressionText();
-        UpdateLayerSlider();
+    }
+
+    private void Counted()
+    {
         if (CheckIsMissionCompleted())
         {
             MissionCompleted();
@@ -211,7 +204,7 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
         SaveWrapper.instance?.Save(_saveFile);
     }
 
-    public bool CheckIsMissionCompleted() => _collectedOreAmount >= _oreAmount && _collectedLayerAmount >= _layerAmount;
+    public bool CheckIsMissionCompleted() => MissionProgress.IsCompleted(_collectedOreAmount, _oreAmount, _collectedLayerAmount, _layerAmount);
 
     public void MissionCompleted()
     {
@@ -238,23 +231,13 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
         var hours = t / 3600;
         var minutes = (t - (hours * 3600)) / 60;
         var seconds = t % 60;
-        MissionSystemManager.SetText(_timeLeftText, Two(hours) + "h " + Two(minutes) + "m " + Two(seconds) + "s");
+        MissionProgress.SetText(_timeLeftText, Two(hours) + "h " + Two(minutes) + "m " + Two(seconds) + "s");
     }
 
     private static string Two(int n) => n.ToString("00", CultureInfo.InvariantCulture);
 
-    public void UpdateCollectButtons()
-    {
-        var open = CheckIsMissionCompleted() && !_rewardCollected;
-        if (_collectRewardButton is not null)
-        {
-            _collectRewardButton.Interactable = open;
-        }
-        if (_rvMultiplyButton is not null)
-        {
-            _rvMultiplyButton.Interactable = open;
-        }
-    }
+    public void UpdateCollectButtons() =>
+        MissionProgress.SetCollectButtons(_collectRewardButton, _rvMultiplyButton, CheckIsMissionCompleted(), _rewardCollected);
 
     public void UpdateAllTextAndSliders()
     {
@@ -265,15 +248,15 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
         UpdateRewardCoinText();
     }
 
-    public void UpdateOreProgressionText() => MissionSystemManager.SetText(_oreProgressionText, MissionSystemManager.Progression(_collectedOreAmount, _oreAmount));
+    public void UpdateOreProgressionText() => MissionProgress.SetText(_oreProgressionText, MissionProgress.Progression(_collectedOreAmount, _oreAmount));
 
-    public void UpdateLayerProgressionText() => MissionSystemManager.SetText(_layerProgressionText, MissionSystemManager.Progression(_collectedLayerAmount, _layerAmount));
+    public void UpdateLayerProgressionText() => MissionProgress.SetText(_layerProgressionText, MissionProgress.Progression(_collectedLayerAmount, _layerAmount));
 
-    public void UpdateOreSlider() => MissionSystemManager.SetFill(_oreSliderImage, _collectedOreAmount, _oreAmount);
+    public void UpdateOreSlider() => MissionProgress.SetFill(_oreSliderImage, _collectedOreAmount, _oreAmount);
 
-    public void UpdateLayerSlider() => MissionSystemManager.SetFill(_layerSliderImage, _collectedLayerAmount, _layerAmount);
+    public void UpdateLayerSlider() => MissionProgress.SetFill(_layerSliderImage, _collectedLayerAmount, _layerAmount);
 
-    public void UpdateRewardCoinText() => MissionSystemManager.SetText(_rewardCoinText, _rewardCoinAmount.ToString(CultureInfo.InvariantCulture));
+    public void UpdateRewardCoinText() => MissionProgress.ShowReward(_rewardCoinText, _rewardCoinAmount);
 
     public object CaptureState() => new SaveData
     {
@@ -298,10 +281,8 @@ public sealed class DailyMissionMainPanel : Component, ISaveable
             if (now is null || now.Value.Date == data.missionDate.Date)
             {
                 _hasMission = true;
-                _layerAmount = Math.Max(0, data.layerAmount);
-                _oreAmount = Math.Max(0, data.oreAmount);
-                _collectedLayerAmount = Math.Clamp(data.collectedLayerAmount, 0, _layerAmount);
-                _collectedOreAmount = Math.Clamp(data.collectedOreAmount, 0, _oreAmount);
+                (_layerAmount, _oreAmount, _collectedLayerAmount, _collectedOreAmount) =
+                    MissionProgress.Restored(data.layerAmount, data.oreAmount, data.collectedLayerAmount, data.collectedOreAmount);
                 _rewardCoinAmount = data.rewardedCoinAmount;
                 _rewardCollected = data.rewardCollected;
                 Log.Info("Load save _collectedLayerAmount : " + _collectedLayerAmount + " _collectedOreAmount : " + _collectedOreAmount, nameof(DailyMissionMainPanel));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quarrion.Platform;
 using Quarrion.Platform.UI;
 using Velmora.Saving;
@@ -139,29 +138,22 @@ public sealed class MissionSystemManager : Component, ISaveable
 
     public void UpdateCollectedOreAmount()
     {
-        if (_collectedOreAmount >= _oreAmount || IsMissionClosed)
+        if (!IsMissionClosed && MissionProgress.CountOne(ref _collectedOreAmount, _oreAmount, _oreProgressionText, _oreSliderImage))
         {
-            return;
+            Counted();
         }
-        _collectedOreAmount++;
-        UpdateOreProgressionText();
-        UpdateOreSlider();
-        if (CheckIsMissionCompleted())
-        {
-            MissionCompleted();
-        }
-        SaveWrapper.instance?.Save(_saveFile);
     }
 
     public void UpdateCollectedLayerAmount()
     {
-        if (_collectedLayerAmount >= _layerAmount || IsMissionClosed)
+        if (!IsMissionClosed && MissionProgress.CountOne(ref _collectedLayerAmount, _layerAmount, _layerProgressionText, _layerSliderImage))
         {
-            return;
+            Counted();
         }
-        _collectedLayerAmount++;
-        UpdateLayerProgressionText();
-        UpdateLayerSlider();
+    }
+
+    private void Counted()
+    {
         if (CheckIsMissionCompleted())
         {
             MissionCompleted();
@@ -169,7 +161,7 @@ public sealed class MissionSystemManager : Component, ISaveable
         SaveWrapper.instance?.Save(_saveFile);
     }
 
-    public bool CheckIsMissionCompleted() => _collectedOreAmount >= _oreAmount && _collectedLayerAmount >= _layerAmount;
+    public bool CheckIsMissionCompleted() => MissionProgress.IsCompleted(_collectedOreAmount, _oreAmount, _collectedLayerAmount, _layerAmount);
 
     public void MissionCompleted()
     {
@@ -224,20 +216,9 @@ public sealed class MissionSystemManager : Component, ISaveable
 
     public void UpdateCollectButtons()
     {
-        var open = CheckIsMissionCompleted() && !_rewardCollected;
-        SetInteractable(_collectRewardButton, open);
-        SetInteractable(_rvMultiplyButton, open);
-        if (open)
+        if (MissionProgress.SetCollectButtons(_collectRewardButton, _rvMultiplyButton, CheckIsMissionCompleted(), _rewardCollected))
         {
             _dailyMissionPanelActivateButton?.StartMissionCompletedAnim();
-        }
-    }
-
-    private static void SetInteractable(Button? button, bool on)
-    {
-        if (button is not null)
-        {
-            button.Interactable = on;
         }
     }
 
@@ -250,35 +231,15 @@ public sealed class MissionSystemManager : Component, ISaveable
         UpdateRewardCoinText();
     }
 
-    public void UpdateOreProgressionText() => SetText(_oreProgressionText, Progression(_collectedOreAmount, _oreAmount));
+    public void UpdateOreProgressionText() => MissionProgress.SetText(_oreProgressionText, MissionProgress.Progression(_collectedOreAmount, _oreAmount));
 
-    public void UpdateLayerProgressionText() => SetText(_layerProgressionText, Progression(_collectedLayerAmount, _layerAmount));
+    public void UpdateLayerProgressionText() => MissionProgress.SetText(_layerProgressionText, MissionProgress.Progression(_collectedLayerAmount, _layerAmount));
 
-    public void UpdateOreSlider() => SetFill(_oreSliderImage, _collectedOreAmount, _oreAmount);
+    public void UpdateOreSlider() => MissionProgress.SetFill(_oreSliderImage, _collectedOreAmount, _oreAmount);
 
-    public void UpdateLayerSlider() => SetFill(_layerSliderImage, _collectedLayerAmount, _layerAmount);
+    public void UpdateLayerSlider() => MissionProgress.SetFill(_layerSliderImage, _collectedLayerAmount, _layerAmount);
 
-    public void UpdateRewardCoinText() => SetText(_rewardCoinText, _rewardCoinAmount.ToString(CultureInfo.InvariantCulture));
-
-    internal static string Progression(int collected, int goal) =>
-        collected.ToString(CultureInfo.InvariantCulture) + "/" + goal.ToString(CultureInfo.InvariantCulture);
-
-    internal static void SetText(Text? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Value = value;
-        }
-    }
-
-    internal static void SetFill(Image? image, int collected, int goal)
-    {
-        if (image is not null)
-        {
-            // A goal of 0 is met from the start.
-            image.FillAmount = goal <= 0 ? 1f : Math.Clamp((float)collected / goal, 0f, 1f);
-        }
-    }
+    public void UpdateRewardCoinText() => MissionProgress.ShowReward(_rewardCoinText, _rewardCoinAmount);
 
     public void ActivateDailyRewardPanelButtonHandler() => _dailyRewardedPanel?.SetActive(true);
 
@@ -301,11 +262,8 @@ public sealed class MissionSystemManager : Component, ISaveable
         {
             return;
         }
-        // A hand-edited or damaged file must not leave a goal that can never be met or progress past it.
-        _layerAmount = Math.Max(0, data.layerAmount);
-        _oreAmount = Math.Max(0, data.oreAmount);
-        _collectedLayerAmount = Math.Clamp(data.collectedLayerAmount, 0, _layerAmount);
-        _collectedOreAmount = Math.Clamp(data.collectedOreAmount, 0, _oreAmount);
+        (_layerAmount, _oreAmount, _collectedLayerAmount, _collectedOreAmount) =
+            MissionProgress.Restored(data.layerAmount, data.oreAmount, data.collectedLayerAmount, data.collectedOreAmount);
         _rewardCoinAmount = Math.Clamp(data.rewardedCoinAmount, 0, _highestRewardThreshold);
         _rewardCollected = data.rewardCollected;
         UpdateAllTextAndSliders();

@@ -133,8 +133,8 @@ public sealed class MissionSystemTimeManager : Component, ISaveable
         var left = Math.Max(0, c_onTime - _spannedTime);
         var minutes = (left / 60).ToString("00", CultureInfo.InvariantCulture);
         var seconds = (left % 60).ToString("00", CultureInfo.InvariantCulture);
-        MissionSystemManager.SetText(_fullTimeText, minutes + "m " + seconds + "s");
-        MissionSystemManager.SetText(_timeText, minutes + ":" + seconds);
+        MissionProgress.SetText(_fullTimeText, minutes + "m " + seconds + "s");
+        MissionProgress.SetText(_timeText, minutes + ":" + seconds);
     }
 
     public object CaptureState() => new SaveData { spannedTime = _spannedTime };

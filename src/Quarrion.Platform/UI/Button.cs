@@ -45,6 +45,12 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>Raised on each click, in the order the handlers were added.</summary>
     public event Action? Clicked;
 
+    /// <summary>
+    /// Raised when a tap lands on the button while it is shown but not interactable, so the game can say why
+    /// nothing happens (the state rules stay with whoever sets <see cref="Interactable"/>).
+    /// </summary>
+    public event Action? Refused;
+
     public void AddListener(Action handler) => Clicked += handler;
 
     public void RemoveListener(Action handler) => Clicked -= handler;
@@ -82,6 +88,19 @@ public sealed class Button : Component, IPointerTarget
             }
         }
         return true;
+    }
+
+    /// <summary>A tap reached the button while it was not interactable.</summary>
+    internal void Refuse()
+    {
+        try
+        {
+            Refused?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            World.ReportException(ex, this);
+        }
     }
 
     void IPointerTarget.PointerDown(Vector2 position) => IsPressed = true;

@@ -364,7 +364,11 @@ public sealed class UISystem : IFrameSystem
             {
                 target = null;
             }
-            if (target is not null && target.AcceptsPointer)
+            if (target is Button { Interactable: false, IsActiveAndEnabled: true } refused)
+            {
+                refused.Refuse();
+            }
+            else if (target is not null && target.AcceptsPointer)
             {
                 _pressed = target;
                 if (target is Button b)

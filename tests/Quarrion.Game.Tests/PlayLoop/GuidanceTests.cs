@@ -188,7 +188,7 @@ public class GuidanceTests
     }
 
     [Fact]
-    public void On_the_ship_neither_full_text_is_shown_and_both_come_back_on_the_asteroid()
+    public void On_the_ship_neither_full_text_nor_the_way_to_the_pad_is_shown_and_all_come_back_on_the_asteroid()
     {
         using var h = new GameHarness();
         var level = LevelSceneTests.Start(h);
@@ -201,10 +201,35 @@ public class GuidanceTests
         Assert.True(level.Collector.IsCapacityFull);
         Assert.False(level.Hints.IsSellHintShown);
         Assert.False(level.CapacityText.ActiveSelf);
+        Assert.False(level.SellGuide.IsMarkerShown);
+        Assert.False(level.SellGuide.IsEdgeArrowShown);
 
         IdleTests.BeamBack(h, level);
         h.Frames(2);
         Assert.True(level.Hints.IsSellHintShown);
         Assert.True(level.CapacityText.ActiveSelf);
+        Assert.True(level.SellGuide.IsMarkerShown);
+    }
+
+    [Fact]
+    public void The_reward_panel_says_that_a_stack_left_unsold_stays_behind_and_says_nothing_without_one()
+    {
+        using var h = new GameHarness();
+        GameManager.Variant = 1;
+        var level = LevelSceneTests.Start(h);
+        level.RewardPanel.ActivateEndOfLevelRewardPanel();
+        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
+        h.Frames(1);
+        Assert.False(level.StackNotice.IsShown);
+
+        h.Restart();
+        GameManager.Variant = 1;
+        level = LevelSceneTests.Start(h);
+        FillStack(h, level);
+        Assert.False(level.StackNotice.IsShown); // only on the reward panel
+        level.RewardPanel.ActivateEndOfLevelRewardPanel();
+        h.WaitUntil(() => level.RewardPanel.IsShown, EndOfLevelRewardPanel.c_showDelay + 0.5, "the reward panel");
+        h.Frames(1);
+        Assert.True(level.StackNotice.IsShown);
     }
 }

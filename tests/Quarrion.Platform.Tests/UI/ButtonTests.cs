@@ -14,17 +14,23 @@ public class ButtonTests
     {
         using var f = new InterfaceFixture();
         var clicks = 0;
+        var refusals = 0;
         var b = MakeButton(f, () => clicks++);
+        b.Refused += () => refusals++;
         f.H.Frame();
         f.H.Tap(b);
         Assert.Equal(1, clicks);
         b.Interactable = false;
         f.H.Tap(b);
         Assert.Equal(1, clicks);
+        Assert.Equal(1, refusals); // told once per tap, so the game can say why
+        Assert.False(b.Click());
+        Assert.Equal(1, refusals); // a call from code is no tap
         b.Interactable = true;
         b.GameObject.SetActive(false);
         f.H.TapAt(new Vector2(270, 480));
         Assert.Equal(1, clicks);
+        Assert.Equal(1, refusals);
         Assert.False(b.Click());
     }
 

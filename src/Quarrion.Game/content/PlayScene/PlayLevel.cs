@@ -64,11 +64,13 @@ public static partial class PlayLevel
         BuildInterface(w, options, refs);
         BuildGuidance(w, options, refs);
         BuildFlow(w, options, refs);
+        BuildStackNotice(w, refs);
         BuildSellSign(w, refs);
         BuildIdle(w, options, refs);
         BuildUpgrades(w, options, refs);
         BuildSettings(w, refs);
         BuildSkins(w, refs);
+        BuildCoinsCue(w, refs);
         BuildDevTools(w, options, refs);
         BuildTime(w, options, refs);
         BuildMissions(w, options, refs);
@@ -133,6 +135,8 @@ public sealed class PlayLevelObjects
     internal GameObject ChestObject = null!;
     internal LevelIndexAndNamePanel LevelPanel = null!;
     internal EndOfLevelRewardPanel RewardPanel = null!;
+    internal UnsoldStackNotice StackNotice = null!;
+    internal NotEnoughCoinsCue CoinsCue = null!;
     internal Quarrion.Platform.UI.Button RewardButton = null!;
     internal UpgradeObjects Upgrades = null!;
     internal ShipModel Ship = null!;

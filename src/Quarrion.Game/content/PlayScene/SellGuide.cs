@@ -45,7 +45,8 @@ public sealed class SellGuide : Component
             return;
         }
         var offset = _pad.Position - _astronaut.Position;
-        var shown = _collector.IsCapacityFull && !IsPadReached;
+        // The pad is on the asteroid: from the ship the way is the beam back, not an arrow.
+        var shown = _collector.IsCapacityFull && !IsPadReached && Movement.IsArcadeOn;
         IsMarkerShown = shown;
         SetActive(_groundArrow, shown);
         SetActive(_padBeacon, shown);
