@@ -33,12 +33,25 @@ internal sealed partial class MeshBvh
                 return true;
             }
         }
-        if (TouchesTree(in q, in box, in localBox, transform, in toWorld, out var found))
+        // A sphere or capsule in the tree's own space also skips the nodes that only its box's corners reach:
+        // those farther from its centre than the padded radius of a ball holding it.
+        var round = float.PositiveInfinity;
+        var centre = q.P0;
+        if (!transform && q.Kind == ShapeKind.Sphere)
+        {
+            round = q.Radius + pad.X;
+        }
+        else if (!transform && q.Kind == ShapeKind.Capsule)
+        {
+            centre = (q.P0 + q.P1) * 0.5f;
+            round = (Vector3.Distance(q.P0, q.P1) * 0.5f) + q.Radius + pad.X;
+        }
+        if (TouchesTree(in q, in box, in localBox, transform, in toWorld, centre, round, out var found))
         {
             witness = found;
             return true;
         }
-        if (extra is not null && extra.TouchesTree(in q, in box, in localBox, transform, in toWorld, out found))
+        if (extra is not null && extra.TouchesTree(in q, in box, in localBox, transform, in toWorld, centre, round, out found))
         {
             witness = _slotCount + found;
             return true;
@@ -46,11 +59,21 @@ internal sealed partial class MeshBvh
         return false;
     }
 
-    private bool TouchesTree(in WorldShape q, in Bounds shapeBox, in Bounds localBox, bool transform, in Matrix4x4 toWorld, out int found)
+    private bool TouchesTree(in WorldShape q, in Bounds shapeBox, in Bounds localBox, bool transform, in Matrix4x4 toWorld, Vector3 centre, float round, out int found)
     {
-        var visit = new TouchVisit { Shape = q, ShapeBox = shapeBox, Box = localBox, Transform = transform, ToWorld = toWorld, Found = -1 };
-        var hit = Walk(ref visit);
-        found = visit.Found;
+        bool hit;
+        if (round < float.PositiveInfinity)
+        {
+            var visit = new BallTouchVisit { Shape = q, ShapeBox = shapeBox, Box = localBox, Centre = centre, ReachSq = round * round, Found = -1 };
+            hit = Walk(ref visit);
+            found = visit.Found;
+        }
+        else
+        {
+            var visit = new TouchVisit { Shape = q, ShapeBox = shapeBox, Box = localBox, Transform = transform, ToWorld = toWorld, Found = -1 };
+            hit = Walk(ref visit);
+            found = visit.Found;
+        }
         return hit;
     }
 
@@ -115,6 +138,42 @@ internal sealed partial class MeshBvh
         public bool Triangle(MeshBvh tree, int t)
         {
             if (!tree.TouchesOne(in Shape, in ShapeBox, t, Transform, in ToWorld))
+            {
+                return false;
+            }
+            Found = t;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="TouchVisit"/> for a volume in the tree's own space that a ball holds: a node whose box lies
+    /// farther from the ball's centre than its padded radius cannot hold a triangle the volume touches.
+    /// </summary>
+    private struct BallTouchVisit : ITreeVisit
+    {
+        private static readonly Matrix4x4 s_identity = Matrix4x4.Identity;
+
+        public WorldShape Shape;
+        public Bounds ShapeBox;
+        public Bounds Box;
+        public Vector3 Centre;
+        public float ReachSq;
+        public int Found;
+
+        public readonly bool Enters(in Node node)
+        {
+            if (!BoxesTouch(in node, in Box))
+            {
+                return false;
+            }
+            var d = Vector3.Max(Vector3.Max(node.Min - Centre, Centre - node.Max), Vector3.Zero);
+            return Vector3.Dot(d, d) <= ReachSq;
+        }
+
+        public bool Triangle(MeshBvh tree, int t)
+        {
+            if (!tree.TouchesOne(in Shape, in ShapeBox, t, false, in s_identity))
             {
                 return false;
             }

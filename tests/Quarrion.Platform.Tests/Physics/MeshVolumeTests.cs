@@ -156,6 +156,66 @@ public class MeshVolumeTests
         Assert.True(updates > 60, $"updated in place {updates} times of 80");
     }
     [Theory]
+    [InlineData(ShapeKind.Sphere, false)]
+    [InlineData(ShapeKind.Capsule, false)] // lying across the way to the spot
+    [InlineData(ShapeKind.Capsule, true)] // pointing at the spot, reaching it with its end
+    internal void A_volume_grazing_a_turned_scaled_mesh_touches_it_exactly_when_one_of_its_triangles_does(ShapeKind kind, bool endOn)
+    {
+        // Volumes whose surface just reaches a vertex (from along each axis, where the tree's boxes end) or a
+        // face's middle (along its normal, from both sides), a hair nearer or farther: the tree's answer must be
+        // the triangles' own answer.
+        using var h = new GameHarness();
+        var w = h.World;
+        var mesh = MeshShapes.Sphere(3);
+        var go = w.CreateObject("rock");
+        go.Transform.Position = new Vector3(3, -2, 5);
+        go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 1.1f, -0.3f);
+        go.Transform.LocalScale = new Vector3(2.5f);
+        var rock = go.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        Shapes.Mesh(rock, out var shape);
+        Assert.True(shape.Similar);
+        var verts = mesh.Vertices;
+        var idx = mesh.GetIndices(0);
+        var rng = new Random(5);
+        var spots = new List<(Vector3 At, Vector3 Away)>();
+        var axes = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        spots.AddRange(verts.SelectMany(v => axes.Select(d => (v, d))));
+        for (var i = 0; i < idx.Length; i += 3)
+        {
+            Vector3 a = verts[idx[i]], b = verts[idx[i + 1]], c = verts[idx[i + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            spots.Add(((a + b + c) / 3, n));
+            spots.Add(((a + b + c) / 3, -n));
+        }
+        int touching = 0, cases = 0;
+        foreach (var (at, away) in spots)
+        {
+            var r = 0.05f + (0.3f * rng.NextSingle());
+            foreach (var gap in new[] { -2e-5f, 0f, 2e-5f })
+            {
+                // In the mesh's own space, where the volume meets the tree.
+                var local = new WorldShape { Kind = kind, P0 = at + (away * (r + gap)), Radius = r };
+                if (kind == ShapeKind.Capsule)
+                {
+                    var across = Vector3.Normalize(Vector3.Cross(away, new Vector3(0.3f, 0.5f, 0.7f)));
+                    (local.P0, local.P1) = endOn ? (local.P0, local.P0 + (away * 0.4f)) : (local.P0 - (across * 0.2f), local.P0 + (across * 0.2f));
+                }
+                var expected = false;
+                for (var k = 0; k < idx.Length && !expected; k += 3)
+                {
+                    expected = Shapes.TouchesTriangle(in local, verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]]);
+                }
+                var witness = -1;
+                var found = rock.GetBvh().TouchesAny(in local, local.Bounds, false, in shape.ToWorld, ref witness);
+                Assert.True(expected == found, $"at {at}, away {away}, radius {r}, gap {gap}: {found}");
+                touching += found ? 1 : 0;
+                cases++;
+            }
+        }
+        Assert.True(touching > cases / 3 && touching < cases, $"{touching} of {cases} touching");
+    }
+
+    [Theory]
     [InlineData(1, 0)] // one run told
     [InlineData(70, 0)] // more runs than are kept: everything is compared
     [InlineData(3, 5)] // a submesh the mesh does not have: everything is compared
