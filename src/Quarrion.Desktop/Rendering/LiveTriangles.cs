@@ -149,7 +149,6 @@ internal sealed class LiveTriangles : IDisposable
     private int Rebuild(int[] idx, Vector3[] pos, int triangles)
     {
         _placeOf = new int[Buffer is null ? GpuMesh.FirstRoom(triangles) : GpuMesh.Room(triangles)];
-        // Places for the live triangles only: a buffer that holds one side of a split submesh stays small.
         var count = 0;
         for (var t = 0; t < triangles; t++)
         {
@@ -158,7 +157,9 @@ internal sealed class LiveTriangles : IDisposable
                 count++;
             }
         }
-        var room = GpuMesh.Room(count);
+        // A submesh's own buffer gets a place for every triangle it has room for, so digging never grows it; a
+        // buffer for one side of a split submesh starts from its own share.
+        var room = _classes is null || _class == 0 ? Math.Max(count, _placeOf.Length) : GpuMesh.Room(count);
         _triangleAt = new int[room];
         _shadow = new int[room * 3];
         _live = 0;
@@ -174,6 +175,8 @@ internal sealed class LiveTriangles : IDisposable
         Buffer?.Dispose();
         Buffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, room * 3, _usage);
         _changed.Clear();
+        // Room for the places a busy dig changes in one sync, so the list does not grow during play.
+        _changed.EnsureCapacity(Math.Min(room, 2048));
         _regrown = false;
         if (_live > 0)
         {
