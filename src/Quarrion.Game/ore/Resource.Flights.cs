@@ -19,6 +19,7 @@ public sealed partial class Resource
         _hover = new Hover(this);
         _stackFlight = new StackFlight(this);
         _saleFlight = new SaleFlight(this);
+        _saleHandle = RoutineHandle.Ended(this);
     }
 
     private IEnumerator<Wait> HowerRoutine() => ReusableRoutine.Reuse(ref _hover, this, static c => new Hover(c)).Begin();

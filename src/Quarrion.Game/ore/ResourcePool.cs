@@ -39,8 +39,8 @@ public sealed class ResourcePool : Component
     /// </summary>
     public const int c_expectedChunks = 4096;
 
-    /// <summary>The chunks of a level's first minute or so of digging, made while it loads.</summary>
-    public const int c_madeWithTheLevel = 512;
+    /// <summary>The chunks a level leaves lying in its first minutes of digging, made while it loads.</summary>
+    public const int c_madeWithTheLevel = 2048;
 
     /// <summary>Chunks made on creation beyond the pool's own ten, woken and put away so their first use makes nothing.</summary>
     public int _madeWhenLoaded;

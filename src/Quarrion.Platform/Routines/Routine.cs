@@ -9,8 +9,11 @@ public sealed class RoutineHandle
         Top = body;
     }
 
-    /// <summary>A handle whose routine has ended, made ahead for a start that is to allocate nothing.</summary>
-    internal static RoutineHandle Ended(Component owner) => new(owner, null!) { IsRunning = false };
+    /// <summary>
+    /// A handle whose routine has ended, made ahead (with its owner, while a level loads) for a later start of
+    /// <paramref name="owner"/>'s that is to allocate nothing.
+    /// </summary>
+    public static RoutineHandle Ended(Component owner) => new(owner, null!) { IsRunning = false };
 
     public Component Owner { get; }
 

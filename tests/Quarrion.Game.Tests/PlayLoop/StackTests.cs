@@ -194,6 +194,29 @@ public class StackTests
     }
 
     [Fact]
+    public void A_chunks_first_sale_and_its_flight_through_the_sell_area_allocate_nothing()
+    {
+        using var h = new GameHarness();
+        var f = StackFixture.Build(h);
+        f.Offer();
+        h.Seconds(2);
+        f.Collector.SellStack(1); // the first sale of a run makes its labels and texts
+        h.Seconds(3);
+        var sold = f.Offer(); // the one sold before
+        var chunk = f.Offer(); // never sold: the last in is the first out
+        h.Seconds(2);
+        Assert.NotSame(sold, chunk);
+        Assert.Equal(f.Holder, chunk.Transform.Parent);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Collector.SellStack(1);
+        h.Seconds(3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(chunk.GameObject.ActiveSelf); // back in the pool
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Slot_batches_repeat_the_first_two_rows_above_the_highest_slot()
     {
         using var h = new GameHarness();
