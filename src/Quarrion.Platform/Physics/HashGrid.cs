@@ -31,6 +31,7 @@ internal sealed class HashGrid
 
     private readonly int[] _levelStart = new int[LevelCount + 1];
     private int[] _levelItems = Array.Empty<int>();
+    private readonly Bounds[] _levelBounds = new Bounds[LevelCount];
 
     public uint LevelsPresent { get; private set; }
 
@@ -307,7 +308,27 @@ internal sealed class HashGrid
         {
             _levelItems[fill[_levels[i]]++] = i;
         }
+        // One box around each level's boxes. Compared one by one, so a broken box (which touches nothing) is
+        // left out rather than spoiling the whole.
+        for (var lv = 0; lv < LevelCount; lv++)
+        {
+            _levelBounds[lv] = new Bounds(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            ref var u = ref _levelBounds[_levels[i]];
+            ref readonly var b = ref _boxes[i];
+            u.Min.X = b.Min.X < u.Min.X ? b.Min.X : u.Min.X;
+            u.Min.Y = b.Min.Y < u.Min.Y ? b.Min.Y : u.Min.Y;
+            u.Min.Z = b.Min.Z < u.Min.Z ? b.Min.Z : u.Min.Z;
+            u.Max.X = b.Max.X > u.Max.X ? b.Max.X : u.Max.X;
+            u.Max.Y = b.Max.Y > u.Max.Y ? b.Max.Y : u.Max.Y;
+            u.Max.Z = b.Max.Z > u.Max.Z ? b.Max.Z : u.Max.Z;
+        }
     }
+
+    /// <summary>A box around all boxes of a level (from the last build with level lists); empty when none is.</summary>
+    public ref readonly Bounds LevelBounds(int level) => ref _levelBounds[level];
 
     /// <summary>
     /// Boxes smaller than most go up to the level of the common size: a few more candidates per cell, but far

@@ -274,6 +274,10 @@ public sealed partial class PhysicsWorld
 
     private void ScanLevel(in Bounds box, int level, int slot)
     {
+        if (!HashGrid.Touch(in box, in _statics.LevelBounds(level)))
+        {
+            return; // far from all of them
+        }
         _statics.LevelRange(level, out var start, out var end);
         for (var k = start; k < end; k++)
         {

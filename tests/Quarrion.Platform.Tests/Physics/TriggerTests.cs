@@ -451,6 +451,47 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_small_volume_finds_each_of_a_few_big_resting_ones_far_apart_also_after_one_moved()
+    {
+        // A handful of big resting volumes are looked through one by one, behind one box around them all:
+        // that box must hold every one of them, and follow one that moved.
+        using var h = new GameHarness();
+        var w = h.World;
+        var spots = new[] { new Vector3(-50, 0, 0), new Vector3(0, 0, 0), new Vector3(60, 3, -20) };
+        var big = spots.Select((at, i) =>
+        {
+            var go = w.CreateObject("big" + i);
+            go.Transform.Position = at;
+            go.AddComponent<SphereCollider>(c =>
+            {
+                c.Radius = 4f;
+                c.IsTrigger = true;
+            });
+            return go;
+        }).ToArray();
+        var probe = Probe(w, "probe", 0.5f, new Vector3(0, 200, 0));
+        var heard = probe.GetComponent<TriggerRecorder>()!;
+        h.FixedSteps(30); // the big ones rest now
+        void Visit(Vector3 at, string name)
+        {
+            probe.Transform.Position = at + new Vector3(4.2f, 0, 0);
+            h.FixedSteps(1);
+            Assert.Contains("enter " + name, heard.Events);
+            probe.Transform.Position = new Vector3(0, 200, 0);
+            h.FixedSteps(1);
+            heard.Events.Clear();
+        }
+        for (var i = 0; i < spots.Length; i++)
+        {
+            Visit(spots[i], "big" + i);
+        }
+        big[1].Transform.Position = new Vector3(0, -90, 40);
+        h.FixedSteps(30);
+        Visit(new Vector3(0, -90, 40), "big1");
+        Visit(spots[2], "big2");
+    }
+
+    [Fact]
     public void A_step_in_which_more_volumes_move_meet_and_part_than_ever_before_allocates_nothing()
     {
         using var h = new GameHarness();
