@@ -21,6 +21,14 @@ public sealed partial class Astroid
         }
     }
 
+    /// <summary>
+    /// Spare vertex slots for a piece of <paramref name="authored"/> vertices. A trench walked over and over is
+    /// cut finer on every pass: a level's piece of about a thousand vertices then keeps nearly five times that
+    /// many in use at once, though little more of its surface is dug. Small pieces get that much room (up to a
+    /// ceiling); big ones half their own count, which their long digs never use up.
+    /// </summary>
+    private static int SpareVerticesFor(int authored) => Math.Max(Math.Max(2048, authored / 2), Math.Min(5 * authored, 8192));
+
     private (Mesh? Mesh, int Vertices, int Surface, int Walls, int Spare) Shape()
     {
         var mesh = _mesh;
@@ -60,7 +68,7 @@ public sealed partial class Astroid
         // Room for the cut vertices and triangles of a long dig, prepared now and written once so that no dig
         // grows an array or waits for fresh memory pages; once it is used up, dug vertices and hidden triangles
         // give their slots to new ones.
-        var spare = SpareSlots >= 0 ? SpareSlots : Math.Max(2048, n / 2);
+        var spare = SpareSlots >= 0 ? SpareSlots : SpareVerticesFor(n);
         var vertexCapacity = n + 4 + spare;
         _vertices = new Vector3[vertexCapacity];
         _normals = new Vector3[vertexCapacity];
