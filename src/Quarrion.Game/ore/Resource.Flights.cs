@@ -244,6 +244,7 @@ public sealed partial class Resource
                     transform.LocalScale = _targetScale;
                     transform.SetParent(_target, true);
                     chunk._isItLerping = false;
+                    chunk.RestOnStack();
                     _state = 3;
                     return false;
                 default:

@@ -77,16 +77,12 @@ public sealed partial class Resource : Component
     {
         if (_collider is not null)
         {
-            bool keep;
             if (GameObject.Layer != PhysicsLayers.c_looseOre)
             {
-                keep = true;
+                return; // taken: its volume follows the stack's rules, and its body stays kinematic
             }
-            else
-            {
-                CatchUpHover();
-                keep = LooseOreSleeper.KeepsVolume(Transform.Position, _collider.Enabled);
-            }
+            CatchUpHover();
+            var keep = LooseOreSleeper.KeepsVolume(Transform.Position, _collider.Enabled);
             if (keep != _collider.Enabled)
             {
                 _collider.Enabled = keep;
@@ -152,6 +148,10 @@ public sealed partial class Resource : Component
         CoinManager.instance?.AddCoin(_price);
         if (GameObject.ActiveInHierarchy)
         {
+            if (_collider is not null)
+            {
+                _collider.Enabled = true; // the sale's flight meets what it flies through, as the flight onto the stack did
+            }
             _saleHandle = StartRoutine(SellFlight(sellSpeed), _saleHandle) ?? _saleHandle;
         }
         else
@@ -172,6 +172,20 @@ public sealed partial class Resource : Component
         if (_resourcePool is not null)
         {
             Transform.SetParent(_resourcePool.Transform, true);
+        }
+    }
+
+    /// <summary>
+    /// Arrived on the stack, the chunk keeps no volume of its own: the stack moves with the astronaut, inside the
+    /// pick-up volumes, and a couple of thousand chunks at the core's burst would each be posed, hashed and paired
+    /// every step for nothing. The capacity-full check does not need them: the hit sphere and the detector stay inside
+    /// the pick-up volumes every step.
+    /// </summary>
+    internal void RestOnStack()
+    {
+        if (_collider is not null)
+        {
+            _collider.Enabled = false;
         }
     }
 

@@ -111,6 +111,10 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _active, volumes);
         }
+        if (_freeSlots.Length < volumes)
+        {
+            Array.Resize(ref _freeSlots, volumes); // a burst of volumes switched off at once frees as many slots
+        }
         if (_staticOrder.Length < volumes)
         {
             Array.Resize(ref _staticOrder, volumes);

@@ -38,6 +38,31 @@ public class LooseOreSleeperTests
     }
 
     [Fact]
+    public void A_chunk_resting_on_the_stack_keeps_no_volume_yet_the_full_stack_is_noticed_and_a_sale_flies_with_one()
+    {
+        using var h = new GameHarness();
+        var level = LevelSceneTests.Start(h);
+        var collector = level.Collector;
+        var holder = collector.StackHolderTransform!;
+        var capacity = Collector.capacity;
+        for (var i = 0; i < capacity + 5; i++)
+        {
+            level.Pool.GetResource(Vector3.Zero, 1, level.Astronaut.Transform.Position, 1, null);
+        }
+        h.WaitUntil(() => holder.ChildCount == capacity, 10, "the stack filled");
+        h.FixedSteps(2);
+
+        Assert.All(Enumerable.Range(0, holder.ChildCount), i => Assert.False(holder.GetChild(i).GameObject.GetComponent<Collider>()!.Enabled));
+        // Nothing on the stack has a volume, yet the next notification (the hit sphere's, the detector's) saw it full.
+        Assert.True(collector.IsCapacityFull);
+        Assert.Equal(capacity, collector.GetStackedResourceCount);
+
+        var top = holder.GetChild(holder.ChildCount - 1).GameObject;
+        collector.SellStack(1f);
+        Assert.True(top.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Fact]
     public void Nearness_is_measured_from_each_pick_up_volume_not_from_the_box_round_them()
     {
         using var h = new GameHarness();
