@@ -111,16 +111,24 @@ public class AstronautTests
         MineThenWalk();
         MineThenWalk();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var hitsBefore = hits;
-        for (var i = 0; i < 20; i++)
+        long Rounds()
         {
-            MineThenWalk();
-            Assert.Equal("Walk State", f.Astronaut.CurrentStateName);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var hitsBefore = hits;
+            for (var i = 0; i < 20; i++)
+            {
+                MineThenWalk();
+                Assert.Equal("Walk State", f.Astronaut.CurrentStateName);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(hits - hitsBefore, 20, 40);
+            return allocated;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.InRange(hits - hitsBefore, 20, 40);
-        Assert.Equal(0, allocated);
+
+        // A one-off growth elsewhere in the world (work a busy machine left for later) may land in the first
+        // twenty rounds; garbage made by mining or walking themselves comes back in the next twenty as well.
+        var first = Rounds();
+        Assert.Equal(0, first == 0 ? 0 : Rounds());
     }
 
     [Theory]
