@@ -223,7 +223,8 @@ public sealed class BalanceReport
             s.Append(c, $"| {r.Level} | {minutes} | {r.CoinsEarned} | {r.CoinsSpent} | {r.UpgradesBought} | {r.ChunksSold} | {r.CoinsAtEnd} |\n");
         }
         s.Append(c, $"| all | {_rows.Sum(r => r.MinutesToFinish ?? 0):0.0} | {_rows.Sum(r => r.CoinsEarned)} | {_rows.Sum(r => r.CoinsSpent)} | {_rows.Sum(r => r.UpgradesBought)} | {_rows.Sum(r => r.ChunksSold)} | |\n");
-        s.Append("\nA row runs from the level's arrival to the next level's: the reward, the ship and the shopping in between count to it.\n");
+        s.Append("\nA row's coins, upgrades and chunks run from the level's arrival to the next level's: the reward, the ship and the shopping in between count to it. ");
+        s.Append("Its minutes run from the arrival to the level's finish only, so the minutes add up to less than the play in all.\n");
         if (plotFile is not null)
         {
             s.Append(c, $"\nPlot: {plotFile} (minutes across; gold: coins held and green: coins earned so far, left scale; blue: level, right scale; grey lines: a level finished).\n");
