@@ -50,6 +50,7 @@ public sealed class ResourcePool : Component
         Transform.EnsureChildCapacity(c_expectedChunks);
         // Each chunk in play ticks every fixed step and hovers or flies on a routine.
         World.EnsureCapacity(fixedUpdaters: c_expectedChunks + 512, waitingRoutines: (2 * c_expectedChunks) + 512);
+        World.Physics.EnsureCapacity(volumes: c_expectedChunks, bodies: c_expectedChunks); // and has a volume and a body
         PopulateResourcePool(10);
         PopulateResourcePool(_madeWhenLoaded);
     }

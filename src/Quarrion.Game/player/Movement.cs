@@ -65,15 +65,28 @@ public sealed partial class Movement : Component
         var d = direction.Length();
         astronaut.SetWalkingAnimSpeed(d);
         var k = astronaut._speedMultiplier * _radiusMulriplier * Time.DeltaTime * _adMultiplier * _rewardMultiplier;
+        // Both turns are made on a copy and set once: each set marks the whole astronaut tree as moved. The
+        // copy is normalised between the two as the transform would, so the pose is the same to the bit.
         var h = JoystickHorizontal;
-        if (MathF.Abs(h) > _treshold)
-        {
-            Transform.Rotate(new Vector3(0, _maxAngularSpeed * k * h, 0), relativeToSelf: true);
-        }
         var v = JoystickVertical;
-        if (MathF.Abs(v) > _treshold)
+        var turnH = MathF.Abs(h) > _treshold;
+        var turnV = MathF.Abs(v) > _treshold;
+        if (turnH || turnV)
         {
-            Transform.Rotate(new Vector3(_maxAngularSpeed * k * v, 0, 0), relativeToSelf: true);
+            var rotation = Transform.LocalRotation;
+            if (turnH)
+            {
+                rotation *= MathX.Euler(new Vector3(0, _maxAngularSpeed * k * h, 0));
+            }
+            if (turnH && turnV)
+            {
+                rotation = Quaternion.Normalize(rotation);
+            }
+            if (turnV)
+            {
+                rotation *= MathX.Euler(new Vector3(_maxAngularSpeed * k * v, 0, 0));
+            }
+            Transform.LocalRotation = rotation;
         }
         if (d > _treshold && _astronodPivot is not null)
         {

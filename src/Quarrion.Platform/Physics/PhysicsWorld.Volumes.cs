@@ -93,6 +93,32 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Makes room, up front, for <paramref name="volumes"/> volumes and <paramref name="bodies"/> bodies enabled at
+    /// once, so a level that brings thousands of chunks into play pays for the slots and the step's arrays while it
+    /// loads. No slot is made: the step still walks only the slots volumes have used.
+    /// </summary>
+    public void EnsureCapacity(int volumes, int bodies)
+    {
+        if (_slots.Length < volumes)
+        {
+            var size = _slots.Length;
+            while (size < volumes)
+            {
+                size *= 2; // the sizes Register would have grown to
+            }
+            Array.Resize(ref _slots, size);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _offsets, size);
+            ReserveStep(size);
+        }
+        if (_motions.Length < bodies)
+        {
+            Array.Resize(ref _motions, bodies);
+        }
+        _bodies.EnsureCapacity(bodies);
+    }
+
+    /// <summary>
     /// Sizes what the step works with for this many volumes, all moving and each in a pair, so the step does not
     /// grow its arrays when more of them move or touch than ever before: the room comes with new volumes, in the
     /// frame that makes them.

@@ -560,4 +560,68 @@ public class TriggerTests
         h.FixedSteps(1);
         Assert.Equal(1, zoneLog.Enters);
     }
+
+    [Fact]
+    public void Volumes_brought_into_play_after_room_was_made_for_them_allocate_nothing()
+    {
+        using var h = new GameHarness();
+        var w = h.World;
+        var zone = w.CreateObject("zone");
+        zone.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(2000, 2, 2);
+            c.IsTrigger = true;
+        });
+        var zoneLog = zone.AddComponent<EnterCounter>();
+        // Like a level's chunks: made while it loads, each woken once and put away (so one slot serves them all
+        // until now), then woken in play by the hundred.
+        var chunks = new List<GameObject>();
+        for (var i = 0; i < 400; i++)
+        {
+            var go = w.CreateObject("chunk" + i);
+            go.Transform.Position = new Vector3(i * 2f, 0, 0);
+            go.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+            go.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            h.FixedSteps(1);
+            go.SetActive(false);
+            chunks.Add(go);
+        }
+        w.Physics.EnsureCapacity(volumes: 512, bodies: 512);
+        // The world's own list of transforms waiting to start grows once when hundreds wake together; that is
+        // not the physics' to size, so it is grown here by objects without volumes.
+        var plain = new List<GameObject>();
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var go = w.CreateObject("plain" + i);
+            go.SetActive(false);
+            plain.Add(go);
+        }
+        h.FixedSteps(1);
+        foreach (var go in plain)
+        {
+            go.SetActive(true);
+        }
+        h.FixedSteps(2);
+        zoneLog.Enters = 0;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in chunks)
+        {
+            go.SetActive(true);
+        }
+        w.Physics.Step(Clock.FixedDeltaTime);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(401, w.Physics.ColliderCount);
+        Assert.Equal(chunks.Count, zoneLog.Enters);
+    }
+
+    /// <summary>Counts enters without the recorder's strings, so the count itself allocates nothing.</summary>
+    private sealed class EnterCounter : Component
+    {
+        public int Enters;
+
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
 }

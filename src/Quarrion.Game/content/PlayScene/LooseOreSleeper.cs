@@ -54,6 +54,14 @@ public sealed class LooseOreSleeper : Component
     /// </summary>
     internal long SettledFrame => Time.InFixedStep || _lateFrame != Time.FrameCount ? Time.FrameCount - 1 : Time.FrameCount;
 
+    /// <summary>Its lists are sized while the level loads, for as many chunks as the level sizes its own for.</summary>
+    protected override void Awake()
+    {
+        _chunks = new Entry[ResourcePool.c_expectedChunks];
+        _parked.EnsureCapacity(ResourcePool.c_expectedChunks);
+        _resuming.EnsureCapacity(ResourcePool.c_expectedChunks);
+    }
+
     protected override void OnEnable() => _current = this;
 
     /// <summary>Its chunks go back to bobbing, with their volumes, as they were before any sleeper.</summary>
