@@ -134,6 +134,26 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Labels_over_the_scene_draw_under_every_button_and_panel_of_the_interface()
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = 1280;
+        h.Input.ScreenHeight = 800;
+        var level = LevelSceneTests.Start(h, new PlayLevelOptions { DeveloperTools = true });
+        level.Missions.DailyPanel.SetActive(true);
+        h.Frames(2);
+        var ui = UISystem.Of(h.World);
+        ui.PrepareDraw();
+
+        // The pad's sign and the amounts over the astronaut pass behind the HUD, the developer shortcuts and open panels.
+        var items = ui.DrawItems.Select((item, i) => (item, i)).ToList();
+        var labels = items.Where(x => x.item.Graphic.GetComponentInParent<WorldLabel>() is not null).ToList();
+        Assert.Contains(labels, x => x.item.Graphic.GameObject.Name == "SellBadge");
+        var firstOther = items.First(x => x.item.Graphic.GetComponentInParent<WorldLabel>() is null);
+        Assert.True(labels.Max(x => x.i) < firstOther.i, $"a label draws after {firstOther.item.Graphic.GameObject.Name} on {firstOther.item.Canvas.GameObject.Name}");
+    }
+
+    [Fact]
     public void Each_hint_shows_once_and_never_again_after_it_was_followed_also_after_a_restart()
     {
         using var h = new GameHarness();

@@ -51,7 +51,7 @@ public class InterfaceLayoutTests
             // The shortcuts stay under every panel they would otherwise cover.
             var canvases = UISystem.Of(h.World).Canvases;
             var tools = canvases.Single(c => c.GameObject.Name == "DevButtonsUI").SortOrder;
-            Assert.All(new[] { "MissionCanvas", "GearUpCanvas", "SkinCanvas", "SettingsCanvas" }, name => Assert.True(tools < canvases.Single(c => c.GameObject.Name == name).SortOrder, name));
+            Assert.All(new[] { "MissionCanvas", "MissionPanelCanvas", "GearUpCanvas", "SkinCanvas", "SettingsCanvas" }, name => Assert.True(tools < canvases.Single(c => c.GameObject.Name == name).SortOrder, name));
         }
 
         // The elements a player reads or presses: the canvases' visible children, without the ones that follow
@@ -110,7 +110,7 @@ public class InterfaceLayoutTests
         foreach (var hud in new[] { level.LevelPanel.GetComponent<RectTransform>()!, Button("SettingsButton"), Button("SkinShopButton") })
         {
             var under = hud.Canvas!.SortOrder;
-            foreach (var name in new[] { "SkinCanvas", "MissionCanvas", "GearUpCanvas", "SettingsCanvas" })
+            foreach (var name in new[] { "SkinCanvas", "MissionCanvas", "MissionPanelCanvas", "GearUpCanvas", "SettingsCanvas" })
             {
                 var canvas = canvases.Single(c => c.GameObject.Name == name);
                 Assert.True(under < canvas.SortOrder, $"{hud.GameObject.Name} ({under}) not under {name} ({canvas.SortOrder})");
@@ -118,6 +118,53 @@ public class InterfaceLayoutTests
         }
 
         RectTransform Button(string name) => canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true)).Single(r => r.GameObject.Name == name);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_open_mission_panels_stay_above_the_banner_keep_their_labels_off_the_bars_and_dim_every_hud_button(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = StartWithVideos(h);
+        ShowTimedOffers(h, level);
+        var canvases = UISystem.Of(h.World).Canvases;
+        foreach (var panel in new[] { level.Missions.Panel, level.Missions.DailyPanel })
+        {
+            panel.SetActive(true);
+            h.Frames(1);
+            var name = panel.Name;
+            var box = panel.Transform.Find("Box")!.GetComponent<RectTransform>()!;
+            var scale = panel.GetComponentInParent<Canvas>()!.ScaleFor(width, height);
+            var r = box.ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= (110f * scale) - 0.5f && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} {r} outside {width}x{height} above the banner");
+
+            foreach (var row in new[] { "OreRow", "LayerRow" })
+            {
+                var rowT = box.Transform.Find(row)!;
+                var slider = rowT.Children.Single(c => c.GameObject.Name.EndsWith("Slider", StringComparison.Ordinal));
+                var bar = slider.GetComponent<RectTransform>()!.ScreenRect;
+                foreach (var text in rowT.GetComponentsInChildren<Text>(includeInactive: false).Where(t => !t.Transform.IsChildOf(slider)))
+                {
+                    var tr = text.GetComponent<RectTransform>()!.ScreenRect;
+                    Assert.False(Overlaps(tr, bar), $"{name} {row} {text.Value} {tr} on its bar {bar}");
+                }
+            }
+
+            // The dim covers every button outside the panel: none may draw over it.
+            var order = panel.GetComponentInParent<Canvas>()!.SortOrder;
+            foreach (var canvas in canvases.Where(c => c.IsActiveAndEnabled))
+            {
+                foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: false).Where(b => !b.Transform.IsChildOf(panel.Transform)))
+                {
+                    Assert.True(canvas.SortOrder < order, $"{button.GameObject.Name} on {canvas.GameObject.Name} ({canvas.SortOrder}) over {name} ({order})");
+                }
+            }
+            panel.SetActive(false);
+        }
     }
 
     [Theory]

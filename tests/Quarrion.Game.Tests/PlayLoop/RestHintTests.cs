@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrion.Content.PlayScene;
 using Quarrion.Platform;
 using Quarrion.Platform.Testing;
+using Quarrion.Platform.UI;
 using AstroidPart = Quarrion.Astroid.Astroid;
 
 namespace Quarrion.Game.Tests.PlayLoop;
@@ -67,5 +68,63 @@ public class RestHintTests
         h.Frames(20);
         Assert.Empty(hint.Glowing);
         Assert.False(arrow.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_arrow_pointing_down_the_screen_steps_aside_from_the_capacity_text(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        var level = LevelSceneTests.Start(h);
+        h.WaitUntil(() => AstroidPart.CanWeStartDiging, 10, "digging allowed");
+        var hint = h.World.Find("RestHint")!.GetComponent<RestHint>()!;
+        var arrow = hint._arrow!;
+        var cam = Camera.Main(h.World)!;
+        var feet = level.HitSphere.Position;
+        var up = Vector3.Normalize(feet);
+        var towardsCamera = Vector3.Normalize((cam.Transform.Position - feet) - (up * Vector3.Dot(cam.Transform.Position - feet, up)));
+
+        // A nearly dug part on the camera's side of the astronaut: its arrow points down the screen.
+        static Vector3 Middle(AstroidPart p)
+        {
+            var vertices = p.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[..p._centerVertexIndex];
+            return vertices[vertices.Length / 2];
+        }
+        var part = level.Asteroid._layers[0]._astroids.Select(p => p!)
+            .Where(p => Vector3.Distance(p.Transform.TransformPoint(Middle(p)), feet) is > 1.6f and < 3f)
+            .MaxBy(p => Vector3.Dot(Vector3.Normalize(p.Transform.TransformPoint(Middle(p)) - feet), towardsCamera))!;
+        var patch = Middle(part);
+        foreach (var v in part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[..part._centerVertexIndex].Where(v => v.Length() > 1f && Vector3.Distance(v, patch) > 0.6f))
+        {
+            part.Dig(v, 0.35f);
+        }
+        h.Frames(20);
+        Assert.True(arrow.GameObject.ActiveSelf);
+
+        var text = level.CapacityText.GetComponent<RectTransform>()!;
+        Rect Box()
+        {
+            var points = arrow.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Select(v => cam.WorldToScreenPoint(arrow.TransformPoint(v))).ToArray();
+            var x0 = points.Min(p => p.X);
+            var y0 = points.Min(p => p.Y);
+            return new Rect(x0, y0, points.Max(p => p.X) - x0, points.Max(p => p.Y) - y0);
+        }
+        static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        // Without the text the arrow lies where the text goes.
+        Assert.True(Overlaps(Box(), text.ScreenRect), $"arrow {Box()} clear of {text.ScreenRect} already");
+
+        level.CapacityText.SetActive(true);
+        for (var i = 0; i < 40; i++)
+        {
+            h.Frame();
+            var r = Box();
+            Assert.True(arrow.GameObject.ActiveSelf);
+            Assert.False(Overlaps(r, text.ScreenRect), $"arrow {r} over CAPACITY FULL! {text.ScreenRect}");
+            Assert.True(r.X >= 0 && r.X + r.Width <= width, $"arrow {r} outside {width}x{height}");
+            Assert.True(Vector3.Distance(arrow.Position, level.HitSphere.Position) < 3f, "arrow away from the astronaut");
+        }
     }
 }

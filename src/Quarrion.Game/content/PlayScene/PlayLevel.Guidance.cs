@@ -24,7 +24,7 @@ public static partial class PlayLevel
         var canvas = UIFactory.CreateCanvas(w, "GuideUI");
         canvas.Interactive = false;
         var root = canvas.Transform;
-        var badge = UIFactory.CreateImage(root, "SellBadge", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), Color.White);
+        var badge = UIFactory.CreateImage(WorldLabelsRoot(w), "SellBadge", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), Color.White);
         badge.Texture = CoinImages.Coin();
         badge.RaycastTarget = false;
         badge.GameObject.AddComponent<WorldLabel>(l =>

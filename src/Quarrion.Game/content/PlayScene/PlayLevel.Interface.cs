@@ -26,7 +26,7 @@ public static partial class PlayLevel
         refs.CoinIcon = icon.RectTransform;
 
         // The floating amount labels over the astronaut: the first child holds the marked places.
-        var labels = UIFactory.CreateRect(root, "AstronodIdelCanvas", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 200));
+        var labels = UIFactory.CreateRect(WorldLabelsRoot(w), "AstronodIdelCanvas", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 200));
         labels.GameObject.AddComponent<WorldLabel>(l =>
         {
             l.Target = refs.Astronaut.Transform;

@@ -31,6 +31,17 @@ public static partial class PlayLevel
     private static readonly Color _oreBarColor = new(0.95f, 0.3f, 0.85f);
     private static readonly Color _layerBarColor = new(0.3f, 0.75f, 1f);
 
+    /// <summary>
+    /// The open mission panels draw over every HUD canvas (UPGRADE's among them, which stayed bright through the dim)
+    /// and under the level's flow panels.
+    /// </summary>
+    internal const int c_missionPanelSortOrder = 6;
+
+    /// <summary>Canvas units at the bottom that belong to the banner advertisement, drawn over every panel.</summary>
+    private const float c_bannerStrip = 110f;
+
+    private const float c_missionBoxHeight = 900f;
+
     private static void BuildMissions(World w, PlayLevelOptions options, PlayLevelObjects refs)
     {
         _ = options;
@@ -64,7 +75,8 @@ public static partial class PlayLevel
         MissionIcon(off.Transform, IconKind.Star, new Vector2(0, 18), 90, new Color(1, 1, 1, 0.35f));
         UIFactory.CreateText(off.Transform, "Label", "SOON", 30, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(170, 40)).RaycastTarget = false;
 
-        var panel = MissionPanel(root, "MissionPanel", "MISSION", out var rows);
+        var panels = UIFactory.CreateCanvas(w, "MissionPanelCanvas", sortOrder: c_missionPanelSortOrder).Transform;
+        var panel = MissionPanel(panels, "MissionPanel", "MISSION", out var rows);
         var fullTime = UIFactory.CreateText(panel.Box, "FullTimeText", "12m 00s", 46, Color.White, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, 60));
         fullTime.RaycastTarget = false;
         var collectBehaviour = rows.Collect.GameObject.AddComponent<DailyMissionCollectRewardButton>();
@@ -109,14 +121,11 @@ public static partial class PlayLevel
         on.GameObject.SetActive(false);
         m.Manager = manager;
 
-        BuildDailyMission(w, root, m);
-        // The open panels cover every button of the canvas.
-        m.Panel.Transform.SetAsLastSibling();
-        m.DailyPanel.Transform.SetAsLastSibling();
+        BuildDailyMission(w, root, panels, m);
         BuildMagnet(w, m);
     }
 
-    private static void BuildDailyMission(World w, Transform root, MissionObjects m)
+    private static void BuildDailyMission(World w, Transform root, Transform panels, MissionObjects m)
     {
         var open = UIFactory.CreateButton(root, "DailyMissionButton", "", new Vector2(0, 1), new Vector2(230, -305), new Vector2(170, 170), new Color(0.2f, 0.55f, 0.95f));
         open.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
@@ -128,7 +137,7 @@ public static partial class PlayLevel
         badge.GameObject.SetActive(false);
         var dailyBadge = open.GameObject.AddComponent<MissionPanelActivateButton>(b => b._notificationObj = badge.GameObject);
 
-        var panel = MissionPanel(root, "DailyMissionPanel", "DAILY MISSION", out var rows);
+        var panel = MissionPanel(panels, "DailyMissionPanel", "DAILY MISSION", out var rows);
         UIFactory.CreateText(panel.Box, "NextLabel", "NEW MISSION IN", 34, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 44)).RaycastTarget = false;
         var timeLeft = UIFactory.CreateText(panel.Box, "TimeLeftText", "00h 00m 00s", 46, Color.White, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 60));
         timeLeft.RaycastTarget = false;
@@ -176,7 +185,8 @@ public static partial class PlayLevel
     private static (GameObject Root, Transform Box, Button Close) MissionPanel(Transform root, string name, string title, out MissionRows rows)
     {
         var dim = UIFactory.CreatePanel(root, name, new Color(0, 0, 0, 0.5f));
-        var box = UIFactory.CreateImage(dim.Transform, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(900, 1000), _missionPanelColor, ImageShape.RoundedRectangle);
+        // Centred on the room above the banner strip, and short enough to fit a 1080-unit-high landscape window.
+        var box = UIFactory.CreateImage(dim.Transform, "Box", new Vector2(0.5f), new Vector2(0, c_bannerStrip / 2), new Vector2(900, c_missionBoxHeight), _missionPanelColor, ImageShape.RoundedRectangle);
         box.CornerRadius = 36;
         var b = box.Transform;
         var t = UIFactory.CreateText(b, "Title", title, 64, _missionGold, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(700, 90));
@@ -187,10 +197,10 @@ public static partial class PlayLevel
         MissionIcon(close.Transform, IconKind.Cross, Vector2.Zero, 60);
 
         rows = new MissionRows();
-        (rows.OreFill, rows.OreText) = GoalRow(b, "Ore", "GEMS", new Vector2(0, 190), _oreBarColor);
-        (rows.LayerFill, rows.LayerText) = GoalRow(b, "Layer", "LAYERS", new Vector2(0, 30), _layerBarColor);
+        (rows.OreFill, rows.OreText) = GoalRow(b, "Ore", "GEMS", new Vector2(0, 125), _oreBarColor);
+        (rows.LayerFill, rows.LayerText) = GoalRow(b, "Layer", "LAYERS", new Vector2(0, -35), _layerBarColor);
 
-        var reward = UIFactory.CreateRect(b, "Reward", new Vector2(0.5f), new Vector2(0, -120), new Vector2(700, 100));
+        var reward = UIFactory.CreateRect(b, "Reward", new Vector2(0.5f), new Vector2(0, -185), new Vector2(700, 100));
         UIFactory.CreateText(reward.Transform, "Label", "REWARD", 44, new Color(1, 1, 1, 0.8f), new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(260, 80), TextAnchor.MiddleLeft).RaycastTarget = false;
         var coin = UIFactory.CreateImage(reward.Transform, "CoinIcon", new Vector2(0.5f), new Vector2(60, 0), new Vector2(84, 84), Color.White);
         coin.Texture = CoinImages.Coin();
@@ -200,7 +210,7 @@ public static partial class PlayLevel
         rows.RewardText.RaycastTarget = false;
 
         // The doubled collection through a video has its slot beside this button; it stays empty for now.
-        rows.Collect = UIFactory.CreateButton(b, "CollectRewardButton", "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
+        rows.Collect = UIFactory.CreateButton(b, "CollectRewardButton", "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
         rows.Collect.Interactable = false;
         dim.GameObject.AddComponent<PanelFocus>(f =>
         {
@@ -214,10 +224,11 @@ public static partial class PlayLevel
     private static (Image Fill, Text Text) GoalRow(Transform box, string name, string label, Vector2 at, Color color)
     {
         var row = UIFactory.CreateRect(box, name + "Row", new Vector2(0.5f), at, new Vector2(780, 150));
-        UIFactory.CreateText(row.Transform, "Label", label, 44, Color.White, new Vector2(0, 1), new Vector2(150, -20), new Vector2(300, 60), TextAnchor.MiddleLeft).RaycastTarget = false;
-        var text = UIFactory.CreateText(row.Transform, name + "ProgressionText", "0/0", 48, Color.White, new Vector2(1, 1), new Vector2(-120, -20), new Vector2(240, 60), TextAnchor.MiddleRight);
+        // The label and the count stand above the bar with a gap, not on its top edge.
+        UIFactory.CreateText(row.Transform, "Label", label, 44, Color.White, new Vector2(0, 1), new Vector2(150, -5), new Vector2(300, 60), TextAnchor.MiddleLeft).RaycastTarget = false;
+        var text = UIFactory.CreateText(row.Transform, name + "ProgressionText", "0/0", 48, Color.White, new Vector2(1, 1), new Vector2(-120, -5), new Vector2(240, 60), TextAnchor.MiddleRight);
         text.RaycastTarget = false;
-        var back = UIFactory.CreateImage(row.Transform, name + "Slider", new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(780, 56), new Color(0, 0, 0, 0.5f), ImageShape.RoundedRectangle);
+        var back = UIFactory.CreateImage(row.Transform, name + "Slider", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(780, 56), new Color(0, 0, 0, 0.5f), ImageShape.RoundedRectangle);
         back.RaycastTarget = false;
         var fill = UIFactory.CreatePanel(back.Transform, "Fill", color, inset: 6);
         fill.Type = ImageType.Filled;
