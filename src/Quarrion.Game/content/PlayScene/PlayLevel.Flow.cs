@@ -44,15 +44,15 @@ public static partial class PlayLevel
 
     private static void BuildLevelPanel(Transform root, PlayLevelObjects refs)
     {
-        // One line, "LEVEL 1", over the name: the title stays short enough to clear the panels and the sky's rock.
+        // One line, "LEVEL 1", over the name, both close to the top: the title stays clear of the panels' tops.
         // Long numbers and names are drawn smaller rather than past the room between the counter and TO SHIP.
-        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(320, 150));
+        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(320, 120));
         panel.Pivot = new Vector2(0.5f, 1);
-        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 70));
+        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(320, 62));
         index.Shadow = true;
         index.SingleLine = true;
         index.ShrinkToFit = true;
-        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(320, 60));
+        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(320, 52));
         name.Shadow = true;
         name.ShrinkToFit = true;
         refs.LevelPanel = panel.GameObject.AddComponent<LevelIndexAndNamePanel>(p =>
