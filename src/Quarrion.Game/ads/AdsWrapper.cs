@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarrion.Platform;
 using Quarrion.Platform.Services;
 using Velmora;
@@ -55,7 +56,10 @@ public sealed class AdsWrapper : Component
 
     protected override void Update()
     {
-        if (World.Input.PointerDown && World.Input.PointerEnabled)
+        // Steering with the keys or a gamepad is the desktop's finger on the joystick: a player walking with the
+        // arrows is not idle, and without this a keyboard player would see the count-down every 23 seconds.
+        var input = World.Input;
+        if ((input.PointerDown || input.DirectionalInput != Vector2.Zero) && input.PointerEnabled)
         {
             if (_touchTimerRoutine is not null)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarrion.Ads;
 using Quarrion.Platform.Testing;
 
@@ -36,14 +37,30 @@ public class AdsWrapperTests
         Assert.False(s.CountDownShown);
     }
 
-    [Fact]
-    public void A_finger_that_stays_down_never_lets_the_touch_timer_complete()
+    [Theory]
+    [InlineData("pointer")]
+    [InlineData("steering")] // the arrow keys or a gamepad's stick are this window's finger on the joystick
+    public void A_finger_that_stays_down_never_lets_the_touch_timer_complete(string how)
     {
         using var s = new AdTestScene();
-        s.HoldPointer(true);
+        if (how == "pointer")
+        {
+            s.HoldPointer(true);
+        }
+        else
+        {
+            s.H.Input.DirectionalInput = new Vector2(0, 1);
+        }
         s.H.Seconds(60);
         Assert.False(s.CountDownShown);
         Assert.Equal(0, s.Fake.InterstitialsShown);
+
+        s.H.Input.DirectionalInput = Vector2.Zero; // letting go counts as the last touch
+        s.HoldPointer(false);
+        s.H.Seconds(19.5);
+        Assert.False(s.CountDownShown);
+        s.H.Seconds(0.8);
+        Assert.True(s.CountDownShown);
     }
 
     [Fact]
