@@ -39,6 +39,8 @@ internal sealed class UIRenderer : IDisposable
     {
         public int Version = -1;
         public int Pixels;
+        public int Fitted;
+        public float Room;
         public float[] Widths = Array.Empty<float>();
     }
 
@@ -258,23 +260,28 @@ internal sealed class UIRenderer : IDisposable
         {
             return;
         }
-        var px = Math.Clamp((int)MathF.Round(text.FontSize * item.Scale), 4, 400);
-        var font = _fonts.GetFont(px);
+        var wanted = Math.Clamp((int)MathF.Round(text.FontSize * item.Scale), 4, 400);
+        var (x0, y0, x1, y1) = ToPixels(item.ScreenRect);
+        var room = text.ShrinkToFit ? MathF.Floor(x1 - x0) : float.MaxValue;
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
-        if (layout.Version != text.Version || layout.Pixels != px)
+        if (layout.Version != text.Version || layout.Pixels != wanted || layout.Room != room)
         {
             if (layout.Widths.Length != lines.Count)
             {
                 layout.Widths = new float[lines.Count];
             }
+            layout.Fitted = FittedPixels(_fonts, lines, wanted, room);
+            var measure = _fonts.GetFont(layout.Fitted);
             for (var i = 0; i < lines.Count; i++)
             {
-                layout.Widths[i] = font.MeasureString(lines[i]).X;
+                layout.Widths[i] = measure.MeasureString(lines[i]).X;
             }
             layout.Version = text.Version;
-            layout.Pixels = px;
+            layout.Pixels = wanted;
+            layout.Room = room;
         }
-        var (x0, y0, x1, y1) = ToPixels(item.ScreenRect);
+        var px = layout.Fitted;
+        var font = _fonts.GetFont(px);
         var lineHeight = px * text.LineSpacing;
         var total = (lineHeight * (lines.Count - 1)) + px;
         var a = text.Alignment;
@@ -303,6 +310,38 @@ internal sealed class UIRenderer : IDisposable
             }
             font.DrawText(_batch, lines[i], pos, color);
         }
+    }
+
+    /// <summary>The largest size up to <paramref name="pixels"/> at which every line is at most <paramref name="room"/> wide.</summary>
+    internal static int FittedPixels(FontSystem fonts, IReadOnlyList<string> lines, int pixels, float room)
+    {
+        if (room == float.MaxValue)
+        {
+            return pixels;
+        }
+        var px = pixels;
+        var widest = Widest(fonts, lines, px);
+        if (widest > room && widest > 0)
+        {
+            // Width grows about linearly with size: start from the ratio, then step down past rounding.
+            px = Math.Max(4, (int)MathF.Floor(px * room / widest));
+            while (px > 4 && Widest(fonts, lines, px) > room)
+            {
+                px--;
+            }
+        }
+        return px;
+    }
+
+    private static float Widest(FontSystem fonts, IReadOnlyList<string> lines, int px)
+    {
+        var font = fonts.GetFont(px);
+        var widest = 0f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            widest = MathF.Max(widest, font.MeasureString(lines[i]).X);
+        }
+        return widest;
     }
 
     private void Outline(PRect r, float t, Color color)

@@ -9,6 +9,7 @@ public sealed class Text : Graphic
     private static readonly string[] s_none = Array.Empty<string>();
     private string _value = "";
     private bool _richText = true;
+    private bool _singleLine;
     private string[]? _lines;
     private string[]? _oneLine;
 
@@ -51,6 +52,27 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>Shows every line break of the value as a space, so a title written on two lines reads on one.</summary>
+    public bool SingleLine
+    {
+        get => _singleLine;
+        set
+        {
+            if (_singleLine != value)
+            {
+                _singleLine = value;
+                _lines = null;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the text smaller (never larger than <see cref="FontSize"/>) where its widest line would pass the
+    /// element's width, so a long value stays inside its box.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
@@ -72,7 +94,8 @@ public sealed class Text : Graphic
             _oneLine[0] = _value;
             return _oneLine;
         }
-        return Split(_value, _richText);
+        var lines = Split(_value, _richText);
+        return _singleLine && lines.Length > 1 ? [string.Join(' ', lines)] : lines;
     }
 
     internal static string[] Split(string value, bool rich)

@@ -86,7 +86,9 @@ public class FlowScenarioTests
         Assert.False(h.Log.Contains("Game Manager is not loaded"));
         var level = WaitForLevel(h, 1);
         Assert.Equal(1, GameManager.Variant);
-        Assert.Equal("LEVEL\n1", string.Join("\n", level.LevelPanel._levelIndexText!.Lines));
+        // The title's text breaks after LEVEL; the HUD shows it on one line.
+        Assert.Equal("LEVEL<br>1", level.LevelPanel._levelIndexText!.Value);
+        Assert.Equal(["LEVEL 1"], level.LevelPanel._levelIndexText!.Lines);
         Assert.Equal(LevelCurve.NameOf(1), level.LevelPanel._asteroidNameText!.Value);
 
         VisitTheShip(h, level);
@@ -125,7 +127,8 @@ public class FlowScenarioTests
         Assert.Equal(2, GameManager.Instance!.GetLevelIndex);
         Assert.True(h.Log.Contains("Game Manager is loaded scene index: 2", LogLevel.Info));
         Assert.True(next.Coins.GetCoinCount() >= coinsAfterReward);
-        Assert.Equal("LEVEL\n2", string.Join("\n", next.LevelPanel._levelIndexText!.Lines));
+        Assert.Equal("LEVEL<br>2", next.LevelPanel._levelIndexText!.Value);
+        Assert.Equal(["LEVEL 2"], next.LevelPanel._levelIndexText!.Lines);
 
         h.Restart();
         OpenGame(h);

@@ -103,6 +103,12 @@ public class InterfaceLayoutTests
         // The bottom strip belongs to the banner advertisement, drawn over every panel.
         var banner = 110f * UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == "SkinCanvas").ScaleFor(width, height);
         Assert.True(box.X >= 0 && box.Y >= banner && box.X + box.Width <= width && box.Y + box.Height <= height, $"shop {box} outside {width}x{height}");
+        // The top row's buttons stay live over the dimmed shop: the box must not run under them.
+        foreach (var name in new[] { "CoinCounter", "ArcadeToIdelButton", "IdelToArcadeButton" })
+        {
+            var row = Element(h, name);
+            Assert.False(Overlaps(box, row), $"shop {box} meets {name} {row} at {width}x{height}");
+        }
 
         // The title must draw under every panel that can open over it.
         // The title and the SET/HATS buttons must draw under every panel that can open over them.
@@ -245,6 +251,48 @@ public class InterfaceLayoutTests
             Assert.False(Overlaps(r, speed), $"hand {r} on the speed price {speed}");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_top_row_keeps_apart_on_the_asteroid_and_on_the_ship_and_the_welcome_back_amount_keeps_off_its_coin(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenWidth = width;
+        h.Input.ScreenHeight = height;
+        LevelSceneTests.Start(h);
+        h.Frames(2);
+
+        // The counter's text starts clear of its coin and ends inside the box (longer texts are drawn smaller to stay there).
+        var counter = Element(h, "CoinCounter");
+        var coin = Element(h, "CoinIcon", "CoinCounter");
+        var count = Element(h, "CoinCountText");
+        Assert.True(count.X >= coin.X + coin.Width + (10 * Scale(h, width, height)) && count.X + count.Width <= counter.X + counter.Width, $"count {count} coin {coin} box {counter}");
+
+        // The title is one line between the counter and whichever mode button shows.
+        var title = Element(h, "LevelIndexAndNamePanel");
+        Assert.Single(FindText(h, "LevelIndexText").Lines);
+        foreach (var button in new[] { "ArcadeToIdelButton", "IdelToArcadeButton" })
+        {
+            var b = Element(h, button);
+            Assert.False(Overlaps(title, b) || Overlaps(counter, b) || Overlaps(title, counter), $"title {title}, counter {counter}, {button} {b} at {width}x{height}");
+        }
+
+        // Welcome back: the amount's text starts a clear gap after its coin.
+        var icon = Element(h, "CoinIcon", "IdleStartPopUpPanel");
+        var amount = Element(h, "IdleIncomeText");
+        Assert.True(amount.X >= icon.X + icon.Width + (20 * Scale(h, width, height)), $"amount {amount} against coin {icon}");
+    }
+
+    private static float Scale(GameHarness h, int width, int height) => UISystem.Of(h.World).Canvases.Single(c => c.GameObject.Name == "UI").ScaleFor(width, height);
+
+    private static IEnumerable<RectTransform> AllRects(GameHarness h) => UISystem.Of(h.World).Canvases.SelectMany(c => c.GetComponentsInChildren<RectTransform>(includeInactive: true));
+
+    private static Rect Element(GameHarness h, string name, string? under = null) =>
+        AllRects(h).Single(r => r.GameObject.Name == name && (under is null || r.Transform.Parent?.GameObject.Name == under)).ScreenRect;
+
+    private static Text FindText(GameHarness h, string name) => AllRects(h).Single(r => r.GameObject.Name == name).GetComponent<Text>()!;
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 

@@ -44,12 +44,17 @@ public static partial class PlayLevel
 
     private static void BuildLevelPanel(Transform root, PlayLevelObjects refs)
     {
-        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 220));
+        // One line, "LEVEL 1", over the name: the title stays short enough to clear the panels and the sky's rock.
+        // Long numbers and names are drawn smaller rather than past the room between the counter and TO SHIP.
+        var panel = UIFactory.CreateRect(root, "LevelIndexAndNamePanel", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(320, 150));
         panel.Pivot = new Vector2(0.5f, 1);
-        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(300, 140));
+        var index = UIFactory.CreateText(panel.Transform, "LevelIndexText", "LEVEL<br>1", 54, Color.White, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 70));
         index.Shadow = true;
-        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(300, 70));
+        index.SingleLine = true;
+        index.ShrinkToFit = true;
+        var name = UIFactory.CreateText(panel.Transform, "AsteroidNameText", "", 46, new Color(1f, 0.82f, 0.35f), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(320, 60));
         name.Shadow = true;
+        name.ShrinkToFit = true;
         refs.LevelPanel = panel.GameObject.AddComponent<LevelIndexAndNamePanel>(p =>
         {
             p._settings = AsteroidLevels.Settings;

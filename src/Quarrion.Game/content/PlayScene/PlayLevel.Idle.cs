@@ -59,12 +59,12 @@ public static partial class PlayLevel
         ship.Root.AddComponent<StationLeave>(s => s._idleMovement = idleMovement);
         w.Find("Systems")?.AddComponent<CameraManager>(c => c._layerMask = PhysicsLayers.c_drawnMask);
 
-        // The two mode buttons, top right, below nothing else.
+        // The two mode buttons, top right, below nothing else; both as wide as TO SHIP, so the level title keeps clear.
         var canvas = UIFactory.CreateCanvas(w, "IdleUI", sortOrder: 1);
         var toShip = UIFactory.CreateButton(canvas.Transform, "ArcadeToIdelButton", "TO SHIP", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(330, 110),
             new Color(0.2f, 0.45f, 0.85f, 0.95f), fontSize: 50);
-        var back = UIFactory.CreateButton(canvas.Transform, "IdelToArcadeButton", "TO ASTEROID", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 110),
-            new Color(0.85f, 0.45f, 0.15f, 0.95f), fontSize: 50);
+        var back = UIFactory.CreateButton(canvas.Transform, "IdelToArcadeButton", "TO ASTEROID", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(330, 110),
+            new Color(0.85f, 0.45f, 0.15f, 0.95f), fontSize: 40);
         toShip.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         back.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         back.GameObject.SetActive(false);

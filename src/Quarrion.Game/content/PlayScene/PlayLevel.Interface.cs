@@ -14,14 +14,16 @@ public static partial class PlayLevel
         var coinTexture = CoinImages.Coin();
 
         // Coin counter, top left.
-        var counter = UIFactory.CreateImage(root, "CoinCounter", new Vector2(0, 1), new Vector2(40, -40), new Vector2(330, 110), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle);
+        // "99.9k", the widest text below 100000 coins, fits at full size; longer ones are drawn smaller to stay inside.
+        var counter = UIFactory.CreateImage(root, "CoinCounter", new Vector2(0, 1), new Vector2(40, -40), new Vector2(332, 110), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle);
         counter.RectTransform.Pivot = new Vector2(0, 1);
         counter.RaycastTarget = false;
-        var icon = UIFactory.CreateImage(counter.Transform, "CoinIcon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(84, 84), Color.White);
+        var icon = UIFactory.CreateImage(counter.Transform, "CoinIcon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 84), Color.White);
         icon.Texture = coinTexture;
         icon.RaycastTarget = false;
-        var counterText = UIFactory.CreateText(counter.Transform, "CoinCountText", "0", 64, Color.White, new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(220, 100), TextAnchor.MiddleLeft);
+        var counterText = UIFactory.CreateText(counter.Transform, "CoinCountText", "0", 60, Color.White, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(196, 100), TextAnchor.MiddleLeft);
         counterText.Shadow = true;
+        counterText.ShrinkToFit = true;
         refs.Coins._coinCountText = counterText;
         refs.CoinIcon = icon.RectTransform;
 

@@ -87,7 +87,8 @@ public static partial class PlayLevel
 
         var panel = UIFactory.CreatePanel(root, "SkinPanel", new Color(0, 0, 0, 0.65f));
         var box = UIFactory.CreateImage(panel.Transform, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1560), new Color(0.12f, 0.14f, 0.22f, 0.97f), ImageShape.RoundedRectangle);
-        box.GameObject.AddComponent<FitInsideCanvas>();
+        // In a portrait window the shop keeps below the coin counter and TO SHIP, whose buttons stay live over it.
+        box.GameObject.AddComponent<FitInsideCanvas>(f => f._topReserve = 170f);
         UIFactory.CreateText(box.Transform, "Title", "HATS", 80, Color.White, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 110));
         var view = UIFactory.CreateImage(box.Transform, "StudioView", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(520, 520), Color.White);
         view.RenderTexture = picture;
@@ -112,7 +113,7 @@ public static partial class PlayLevel
             UIFactory.CreateText(bt, "Name", hat.Name.ToUpperInvariant(), 34, Color.White, new Vector2(0.5f, 1), new Vector2(30, -30), new Vector2(210, 50)).RaycastTarget = false;
             var cost = UIFactory.CreateRect(bt, "Cost", new Vector2(0.5f, 0), new Vector2(30, 40), new Vector2(220, 50));
             var costText = UIFactory.CreateText(cost.Transform, "CostText", hat.Price == SkinButton.PriceType.free ? "FREE" : "", 34,
-                hat.Price == SkinButton.PriceType.rewardedVideo ? new Color(0.6f, 0.85f, 1f) : new Color(1f, 0.85f, 0.3f), new Vector2(0.5f), new Vector2(-40, 0), new Vector2(130, 50));
+                hat.Price == SkinButton.PriceType.rewardedVideo ? new Color(0.6f, 0.85f, 1f) : new Color(1f, 0.85f, 0.3f), new Vector2(0.5f), new Vector2(-50, 0), new Vector2(130, 50));
             costText.RaycastTarget = false;
             var label = hat.Price switch
             {
@@ -120,7 +121,8 @@ public static partial class PlayLevel
                 SkinButton.PriceType.rewardedVideo => "VIDEOS",
                 _ => "",
             };
-            UIFactory.CreateText(cost.Transform, "Unit", label, 24, new Color(0.75f, 0.78f, 0.88f), new Vector2(0.5f), new Vector2(65, 0), new Vector2(100, 40)).RaycastTarget = false;
+            // The unit keeps inside the cell's right edge, clear of a four-digit price.
+            UIFactory.CreateText(cost.Transform, "Unit", label, 23, new Color(0.75f, 0.78f, 0.88f), new Vector2(0.5f), new Vector2(52, 0), new Vector2(100, 40)).RaycastTarget = false;
             // Bottom right, where a bought hat's price was: at the top it would cover the end of a long name.
             var tick = UIFactory.CreateImage(bt, "Tick", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(44, 44), new Color(0.3f, 0.9f, 0.4f), ImageShape.Circle);
             tick.RaycastTarget = false;

@@ -62,11 +62,12 @@ public static partial class PlayLevel
         var title = UIFactory.CreateText(dim.Transform, "Title", "WELCOME BACK!", 80, new Color(1f, 0.85f, 0.3f), new Vector2(0.5f, 0.55f), new Vector2(0, 270), new Vector2(820, 130));
         title.Shadow = true;
         UIFactory.CreateText(dim.Transform, "Subtitle", "Your crew mined while you were away", 42, new Color(0.8f, 0.85f, 1f), new Vector2(0.5f, 0.55f), new Vector2(0, 170), new Vector2(820, 80));
-        var icon = UIFactory.CreateImage(dim.Transform, "CoinIcon", new Vector2(0.5f, 0.55f), new Vector2(-150, 30), new Vector2(130, 130), Color.White);
+        var icon = UIFactory.CreateImage(dim.Transform, "CoinIcon", new Vector2(0.5f, 0.55f), new Vector2(-92, 30), new Vector2(130, 130), Color.White);
         icon.Texture = CoinImages.Coin();
         icon.RaycastTarget = false;
-        var amount = UIFactory.CreateText(dim.Transform, "IdleIncomeText", "0", 110, Color.White, new Vector2(0.5f, 0.55f), new Vector2(90, 30), new Vector2(360, 150), TextAnchor.MiddleLeft);
+        var amount = UIFactory.CreateText(dim.Transform, "IdleIncomeText", "0", 110, Color.White, new Vector2(0.5f, 0.55f), new Vector2(183, 30), new Vector2(360, 150), TextAnchor.MiddleLeft);
         amount.Shadow = true;
+        amount.ShrinkToFit = true;
         // The doubling video's slot, under the collect button, stays empty until rewarded videos come.
         UIFactory.CreateRect(dim.Transform, "RVAdDoubleIncomeButtonSlot", new Vector2(0.5f, 0.55f), new Vector2(0, -305), new Vector2(520, 110));
         get = UIFactory.CreateButton(dim.Transform, "GetButton", "COLLECT", new Vector2(0.5f, 0.55f), new Vector2(0, -150), new Vector2(520, 150), new Color(0.2f, 0.7f, 0.35f), fontSize: 64);
