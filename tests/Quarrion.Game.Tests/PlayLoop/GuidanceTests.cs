@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrion.Content.PlayScene;
+using Quarrion.Platform;
 using Quarrion.Platform.Testing;
 using Quarrion.Platform.UI;
 
@@ -91,8 +92,25 @@ public class GuidanceTests
                 var t = full.ScreenRect;
                 Assert.False(level.CapacityText.ActiveInHierarchy && r.X < t.X + t.Width && t.X < r.X + r.Width && r.Y < t.Y + t.Height && t.Y < r.Y + r.Height, $"arrow {r} over CAPACITY FULL! {t}");
             }
+            if (guide.IsMarkerShown && level.CapacityText.ActiveInHierarchy)
+            {
+                // The arrow on the ground at the feet, pointing down the screen, keeps off the text too.
+                var g = ScreenBox(guide._groundArrow!.Transform);
+                var t = full.ScreenRect;
+                Assert.False(g.X < t.X + t.Width && t.X < g.X + g.Width && g.Y < t.Y + t.Height && t.Y < g.Y + g.Height, $"ground arrow {g} over CAPACITY FULL! {t}");
+            }
         }
         Assert.True(shown > 60, $"{shown} frames with the arrow");
+    }
+
+    /// <summary>An object's box on the screen, from its mesh's corners.</summary>
+    internal static Rect ScreenBox(Transform t)
+    {
+        var cam = Camera.Main(t.GameObject.World)!;
+        var points = t.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Select(v => cam.WorldToScreenPoint(t.TransformPoint(v))).ToArray();
+        var x0 = points.Min(p => p.X);
+        var y0 = points.Min(p => p.Y);
+        return new Rect(x0, y0, points.Max(p => p.X) - x0, points.Max(p => p.Y) - y0);
     }
 
     [Theory]

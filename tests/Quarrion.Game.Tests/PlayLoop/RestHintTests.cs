@@ -105,13 +105,7 @@ public class RestHintTests
         Assert.True(arrow.GameObject.ActiveSelf);
 
         var text = level.CapacityText.GetComponent<RectTransform>()!;
-        Rect Box()
-        {
-            var points = arrow.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Select(v => cam.WorldToScreenPoint(arrow.TransformPoint(v))).ToArray();
-            var x0 = points.Min(p => p.X);
-            var y0 = points.Min(p => p.Y);
-            return new Rect(x0, y0, points.Max(p => p.X) - x0, points.Max(p => p.Y) - y0);
-        }
+        Rect Box() => GuidanceTests.ScreenBox(arrow);
         static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
         // Without the text the arrow lies where the text goes.
         Assert.True(Overlaps(Box(), text.ScreenRect), $"arrow {Box()} clear of {text.ScreenRect} already");

@@ -109,66 +109,6 @@ public sealed class RestHint : Component
         along = Vector3.Normalize(along);
         _arrow.Position = feet + (up * 0.45f) + (along * (0.85f + (0.1f * pulse)));
         _arrow.Rotation = MathX.LookRotation(along, up);
-        if (level.CapacityText is { ActiveInHierarchy: true } text && text.GetComponent<RectTransform>() is { } rt)
-        {
-            StepAsideFrom(rt.ScreenRect, up, rt.Canvas?.ScaleFactor ?? 1f);
-        }
-    }
-
-    /// <summary>
-    /// Pointing down the screen the arrow lay on CAPACITY FULL!: it steps sideways along the surface, past the
-    /// text's nearer end, as the edge arrow to the pad does.
-    /// </summary>
-    private void StepAsideFrom(Rect text, Vector3 up, float scale)
-    {
-        if (_arrow is null || Camera.Main(World) is not { } cam || !ScreenBounds(cam, out var min, out var max))
-        {
-            return;
-        }
-        var gap = 10f * scale;
-        if (max.X <= text.X - gap || min.X >= text.X + text.Width + gap || max.Y <= text.Y - gap || min.Y >= text.Y + text.Height + gap)
-        {
-            return;
-        }
-        var sideways = cam.Transform.Right - (up * Vector3.Dot(cam.Transform.Right, up));
-        if (sideways.LengthSquared() < 1e-8f)
-        {
-            return;
-        }
-        sideways = Vector3.Normalize(sideways);
-        var at = cam.WorldToScreenPoint(_arrow.Position);
-        var step = cam.WorldToScreenPoint(_arrow.Position + (sideways * 0.1f));
-        var perUnit = (step.X - at.X) / 0.1f;
-        if (at.Z <= 0 || step.Z <= 0 || MathF.Abs(perUnit) < 1e-3f)
-        {
-            return;
-        }
-        var shift = (min.X + max.X) * 0.5f >= text.X + (text.Width * 0.5f)
-            ? text.X + text.Width + gap - min.X
-            : text.X - gap - max.X;
-        _arrow.Position += sideways * (shift / perUnit);
-    }
-
-    /// <summary>The arrow's box on the screen, from its mesh's corners.</summary>
-    private bool ScreenBounds(Camera cam, out Vector2 min, out Vector2 max)
-    {
-        min = new Vector2(float.MaxValue);
-        max = new Vector2(float.MinValue);
-        if (_arrow?.GameObject.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh)
-        {
-            return false;
-        }
-        var vertices = mesh.Vertices;
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var p = cam.WorldToScreenPoint(_arrow.TransformPoint(vertices[i]));
-            if (p.Z <= 0)
-            {
-                return false;
-            }
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return vertices.Length > 0;
+        ArrowStepAside.KeepOff(_arrow, level.CapacityText.GetComponent<RectTransform>(), up, Camera.Main(World));
     }
 }

@@ -75,6 +75,7 @@ public sealed class SellGuide : Component
         var t = _groundArrow.Transform;
         t.Position = _astronaut.Position + (along * 0.9f) + (up * 0.08f);
         t.Rotation = MathX.LookRotation(along, up);
+        ArrowStepAside.KeepOff(t, _keepOff, up, Camera.Main(World));
     }
 
     /// <summary>Puts the edge arrow on the screen's border towards the pad; false while the pad is in view.</summary>
