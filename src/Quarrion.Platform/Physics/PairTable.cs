@@ -29,6 +29,10 @@ internal sealed class PairTable
     private int[] _index = new int[128];
     private int _mask = 127;
 
+    // The index places in use, so emptying an index sized for thousands of volumes touches only those.
+    private int[] _filled = new int[64];
+    private int _filledCount;
+
     public PairTable()
     {
         Array.Fill(_index, -1);
@@ -42,6 +46,7 @@ internal sealed class PairTable
         if (_pairs.Length < pairs)
         {
             Array.Resize(ref _pairs, pairs);
+            Array.Resize(ref _filled, pairs);
         }
         var size = _index.Length;
         while (pairs * 2 > size)
@@ -84,6 +89,7 @@ internal sealed class PairTable
         if (Count == _pairs.Length)
         {
             Array.Resize(ref _pairs, _pairs.Length * 2);
+            Array.Resize(ref _filled, _pairs.Length);
         }
         var index = Count++;
         _pairs[index] = default;
@@ -121,6 +127,7 @@ internal sealed class PairTable
             h = (h + 1) & _mask;
         }
         _index[h] = index;
+        _filled[_filledCount++] = h;
     }
 
     private void RebuildIndex(int size)
@@ -129,8 +136,16 @@ internal sealed class PairTable
         {
             _index = new int[size];
             _mask = size - 1;
+            Array.Fill(_index, -1);
         }
-        Array.Fill(_index, -1);
+        else
+        {
+            for (var i = 0; i < _filledCount; i++)
+            {
+                _index[_filled[i]] = -1;
+            }
+        }
+        _filledCount = 0;
         for (var i = 0; i < Count; i++)
         {
             Insert(i);
